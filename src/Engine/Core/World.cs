@@ -1,0 +1,226 @@
+using System;
+using System.Collections.Generic;
+using System.Threading;
+
+namespace Engine;
+
+/// <summary>
+/// The running game world: its objects, clocks and frame loop. One world is current per process; <see cref="Tick"/>
+/// advances it by one frame on the main thread (the thread that started it).
+/// </summary>
+/// <remarks>
+/// Order of one frame: clocks, <see cref="FramePhase.Input"/>, <see cref="FramePhase.Start"/>,
+/// <see cref="FramePhase.Update"/>, <see cref="FramePhase.Routines"/>, <see cref="FramePhase.Tweens"/>,
+/// <see cref="FramePhase.Completions"/> (posted work and awaited continuations), <see cref="FramePhase.Destroy"/>,
+/// then <see cref="FramePhase.Layout"/>. Exceptions from callbacks are logged and never end the loop.
+/// </remarks>
+public sealed partial class World : IDisposable
+{
+    private static World? s_current;
+
+    private readonly object _postLock = new();
+    private List<Action> _posted = new();
+    private List<Action> _running = new();
+    private readonly List<Action<World>>[] _systems;
+    private readonly SynchronizationContext? _previousContext;
+    private readonly MainThreadSynchronizationContext _syncContext;
+    private bool _disposed;
+
+    private World(WorldOptions options)
+    {
+        Options = options;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Clock = new FrameClock(options.TimeSource, options.MaximumDeltaTime);
+        _systems = new List<Action<World>>[Enum.GetValues<FramePhase>().Length];
+        for (int i = 0; i < _systems.Length; i++)
+        {
+            _systems[i] = new List<Action<World>>();
+        }
+
+        _previousContext = SynchronizationContext.Current;
+        _syncContext = new MainThreadSynchronizationContext(this);
+        InitializeObjects();
+    }
+
+    /// <summary>The current world. Throws when none was started.</summary>
+    public static World Current => s_current ?? throw new InvalidOperationException("No world is running; call World.Start first.");
+
+    /// <summary>The current world, or null.</summary>
+    public static World? CurrentOrNull => s_current;
+
+    /// <summary>The settings this world started with.</summary>
+    public WorldOptions Options { get; }
+
+    /// <summary>The world's clocks.</summary>
+    public FrameClock Clock { get; }
+
+    /// <summary>Managed id of the main thread.</summary>
+    public int MainThreadId { get; }
+
+    /// <summary>Whether the calling thread is the main thread (any thread).</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    /// <summary>Whether <see cref="Tick"/> is running now.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>Raised on the main thread when a quit was requested; the host stops ticking.</summary>
+    public event Action? QuitRequested;
+
+    /// <summary>Whether a quit was requested.</summary>
+    public bool IsQuitRequested { get; private set; }
+
+    /// <summary>
+    /// Starts a new world on the calling thread, which becomes the main thread, and makes it current. A world that was
+    /// current is disposed first.
+    /// </summary>
+    public static World Start(WorldOptions? options = null)
+    {
+        s_current?.Dispose();
+        var world = new World(options ?? new WorldOptions());
+        s_current = world;
+        Log.MainThreadId = world.MainThreadId;
+        SynchronizationContext.SetSynchronizationContext(world._syncContext);
+        world.OnStarted();
+        return world;
+    }
+
+    /// <summary>Queues work for the main thread (any thread). It runs in the completions phase of the next frame, or of this frame when that phase has not run yet.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (_postLock)
+        {
+            _posted.Add(action);
+        }
+    }
+
+    /// <summary>Adds a per-frame system that runs in the given phase, after the engine's own work of that phase. Main thread.</summary>
+    public void AddSystem(FramePhase phase, Action<World> system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        _systems[(int)phase].Add(system);
+    }
+
+    /// <summary>Removes a system added with <see cref="AddSystem"/>. Main thread.</summary>
+    public void RemoveSystem(FramePhase phase, Action<World> system) => _systems[(int)phase].Remove(system);
+
+    /// <summary>Advances the world by one frame. Main thread only.</summary>
+    public void Tick()
+    {
+        ThrowIfNotMainThread();
+        if (InFrame)
+        {
+            throw new InvalidOperationException("Tick called from inside a frame.");
+        }
+
+        InFrame = true;
+        try
+        {
+            Clock.Advance();
+            RunSystems(FramePhase.Input);
+            RunStartPhase();
+            RunSystems(FramePhase.Start);
+            RunUpdatePhase();
+            RunSystems(FramePhase.Update);
+            RunRoutinePhase();
+            RunSystems(FramePhase.Routines);
+            RunSystems(FramePhase.Tweens);
+            RunPosted();
+            RunSystems(FramePhase.Completions);
+            RunDestroyPhase();
+            RunSystems(FramePhase.Destroy);
+            RunSystems(FramePhase.Layout);
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    /// <summary>Asks the host to quit: quit callbacks run, then <see cref="QuitRequested"/> is raised. Main thread.</summary>
+    public void Quit()
+    {
+        if (IsQuitRequested)
+        {
+            return;
+        }
+
+        IsQuitRequested = true;
+        BroadcastQuit();
+        QuitRequested?.Invoke();
+    }
+
+    /// <summary>Tears the world down: destroys every object without callbacks beyond destruction and restores the thread's context.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        try
+        {
+            DisposeObjects();
+        }
+        finally
+        {
+            if (ReferenceEquals(s_current, this))
+            {
+                s_current = null;
+            }
+
+            if (SynchronizationContext.Current == _syncContext)
+            {
+                SynchronizationContext.SetSynchronizationContext(_previousContext);
+            }
+        }
+    }
+
+    internal void ThrowIfNotMainThread()
+    {
+        if (!IsMainThread)
+        {
+            throw new InvalidOperationException("This engine call is main thread only.");
+        }
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        List<Action<World>> list = _systems[(int)phase];
+        for (int i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i](this);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+    }
+
+    private void RunPosted()
+    {
+        // Work posted while this batch runs waits for the next frame, so a callback that re-posts cannot spin the frame.
+        lock (_postLock)
+        {
+            (_posted, _running) = (_running, _posted);
+        }
+
+        for (int i = 0; i < _running.Count; i++)
+        {
+            try
+            {
+                _running[i]();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+
+        _running.Clear();
+    }
+}
