@@ -34,4 +34,11 @@ public sealed partial class World
     private void DisposeObjects()
     {
     }
+
+    internal void ScheduleDestroy(EngineObject obj) => obj.MarkDestroyed();
+
+    internal void DestroyNow(EngineObject obj) => obj.MarkDestroyed();
+
+    internal T InstantiateObject<T>(T original, Transform? parent)
+        where T : EngineObject => throw new System.NotImplementedException();
 }
