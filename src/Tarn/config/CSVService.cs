@@ -1,0 +1,196 @@
+using System;
+using System.Buffers;
+using System.Collections.Generic;
+using Engine;
+
+namespace Tarn.Config;
+
+/// <summary>
+/// Parses the text form of a configuration table: one row per line, the first line holds the header names, cells are
+/// separated by commas, double quotes protect commas and TABs, TABs outside quotes are dropped. Main thread only.
+/// </summary>
+public class CSVService
+{
+    private const string FormatErrorMessage = "csv line format error";
+    private const string LineTrimChars = "\r \t";
+
+    /// <summary>The two states of the line parser.</summary>
+    public enum PaseLineState
+    {
+        STATE__NORMAL = 0,
+        STATE__QUOTA = 1,
+    }
+
+    /// <summary>Parses a whole table text into header names and rows; an empty text gives an empty table.</summary>
+    public static DataTable LoadTables(string textData)
+    {
+        ArgumentNullException.ThrowIfNull(textData);
+        var table = new DataTable();
+        var buffer = new CellBuffer();
+        try
+        {
+            ReadOnlySpan<char> rest = textData;
+            bool header = true;
+            int width = 0;
+            while (!rest.IsEmpty)
+            {
+                int end = rest.IndexOf('\n');
+                ReadOnlySpan<char> piece = end < 0 ? rest : rest[..end];
+                rest = end < 0 ? ReadOnlySpan<char>.Empty : rest[(end + 1)..];
+                if (piece.IsEmpty)
+                {
+                    continue;
+                }
+
+                ReadOnlySpan<char> line = piece.Trim(LineTrimChars);
+                if (header)
+                {
+                    var fields = new List<string>();
+                    ParseLine(line, fields, ref buffer);
+                    table.setFileds(fields);
+                    width = fields.Count;
+                    header = false;
+                    continue;
+                }
+
+                var values = new List<string>(width);
+                ParseLine(line, values, ref buffer);
+                var row = new DataRow();
+                row.SetValues(values);
+                table.insertRow(row);
+            }
+        }
+        finally
+        {
+            buffer.Dispose();
+        }
+
+        return table;
+    }
+
+    private static List<string> ParseLine(string line)
+    {
+        var cells = new List<string>();
+        var buffer = new CellBuffer();
+        try
+        {
+            ParseLine(line, cells, ref buffer);
+        }
+        finally
+        {
+            buffer.Dispose();
+        }
+
+        return cells;
+    }
+
+    // One pass over the line. Runs of ordinary characters are copied in blocks; only commas, quotes and TABs change
+    // what happens, so those are the characters searched for.
+    private static void ParseLine(ReadOnlySpan<char> line, List<string> cells, ref CellBuffer buffer)
+    {
+        if (line.IsEmpty)
+        {
+            return;
+        }
+
+        PaseLineState state = PaseLineState.STATE__NORMAL;
+        buffer.Clear();
+        while (!line.IsEmpty)
+        {
+            if (state == PaseLineState.STATE__NORMAL)
+            {
+                int k = line.IndexOfAny(',', '"', '\t');
+                if (k < 0)
+                {
+                    buffer.Append(line);
+                    break;
+                }
+
+                buffer.Append(line[..k]);
+                char c = line[k];
+                line = line[(k + 1)..];
+                if (c == ',')
+                {
+                    cells.Add(buffer.TakeTrimmed());
+                }
+                else if (c == '"')
+                {
+                    state = PaseLineState.STATE__QUOTA;
+                }
+            }
+            else
+            {
+                int k = line.IndexOf('"');
+                if (k < 0)
+                {
+                    buffer.Append(line);
+                    break;
+                }
+
+                buffer.Append(line[..k]);
+                line = line[(k + 1)..];
+                state = PaseLineState.STATE__NORMAL;
+            }
+        }
+
+        if (state == PaseLineState.STATE__QUOTA)
+        {
+            Log.Info(FormatErrorMessage);
+        }
+
+        cells.Add(buffer.TakeTrimmed());
+    }
+
+    // A growable cell buffer over pooled arrays, reused for every cell of a table.
+    private struct CellBuffer : IDisposable
+    {
+        private char[]? _chars;
+        private int _length;
+
+        public void Clear() => _length = 0;
+
+        public void Append(ReadOnlySpan<char> text)
+        {
+            if (text.IsEmpty)
+            {
+                return;
+            }
+
+            if (_chars is null || _length + text.Length > _chars.Length)
+            {
+                Grow(_length + text.Length);
+            }
+
+            text.CopyTo(_chars.AsSpan(_length));
+            _length += text.Length;
+        }
+
+        public string TakeTrimmed()
+        {
+            ReadOnlySpan<char> cell = _chars is null ? ReadOnlySpan<char>.Empty : _chars.AsSpan(0, _length).Trim(' ');
+            _length = 0;
+            return cell.IsEmpty ? string.Empty : new string(cell);
+        }
+
+        public void Dispose()
+        {
+            if (_chars is not null)
+            {
+                ArrayPool<char>.Shared.Return(_chars);
+                _chars = null;
+            }
+        }
+
+        private void Grow(int needed)
+        {
+            char[] next = ArrayPool<char>.Shared.Rent(Math.Max(needed, Math.Max(256, (_chars?.Length ?? 0) * 2)));
+            if (_chars is not null)
+            {
+                _chars.AsSpan(0, _length).CopyTo(next);
+                ArrayPool<char>.Shared.Return(_chars);
+            }
+
+            _chars = next;
+        }
+    }
+}

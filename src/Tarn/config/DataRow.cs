@@ -1,0 +1,209 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using Engine;
+
+namespace Tarn.Config;
+
+/// <summary>
+/// One row of string cells of a text table, read by header name or by position through typed getters. Cells are
+/// converted on every call; numbers are read in the invariant culture. Main thread only.
+/// </summary>
+public class DataRow
+{
+    private const string MissingFieldMessage = "can not find filed: ";
+    private const string DefaultDelims = "|";
+    private const NumberStyles IntegerStyle = NumberStyles.Integer;
+    private const NumberStyles FloatStyle = NumberStyles.Float | NumberStyles.AllowThousands;
+
+    /// <summary>The header list of the table the row was inserted into (shared, not copied).</summary>
+    public List<string> _fields = new();
+
+    /// <summary>The row's cells in file order.</summary>
+    public List<string> _values = new();
+
+    /// <summary>Stores the header list.</summary>
+    public void SetFields(List<string> fields)
+    {
+        _fields = fields;
+    }
+
+    /// <summary>Stores the cell list.</summary>
+    public void SetValues(List<string> values)
+    {
+        _values = values;
+    }
+
+    /// <summary>The cell under a header name, with "\n" and "&lt;br&gt;" turned into line feeds; empty when the name is missing.</summary>
+    public string GetString(string field)
+    {
+        int index = _fields.IndexOf(field);
+        if (index < 0)
+        {
+            Log.Info(MissingFieldMessage + field);
+            return string.Empty;
+        }
+
+        return _values[index].Replace("\\n", "\n").Replace("<br>", "\n");
+    }
+
+    /// <summary>The raw cell at a position.</summary>
+    public string GetString(int index) => _values[index];
+
+    /// <summary>The raw cell under a header name; empty when the name is missing.</summary>
+    public string GetKeyString(string field)
+    {
+        int index = _fields.IndexOf(field);
+        if (index < 0)
+        {
+            Log.Info(MissingFieldMessage + field);
+            return string.Empty;
+        }
+
+        return _values[index];
+    }
+
+    /// <summary>False only for the text "0".</summary>
+    public bool GetBool(string field) => GetString(field) != "0";
+
+    /// <summary>False only for the text "0".</summary>
+    public bool GetBool(int index) => GetString(index) != "0";
+
+    public byte GetInt8(string field) => ParseInt8(GetString(field));
+
+    public byte GetInt8(int index) => ParseInt8(GetString(index));
+
+    public short GetInt16(string field) => ParseInt16(GetString(field));
+
+    public short GetInt16(int index) => ParseInt16(GetString(index));
+
+    public int GetInt32(string field) => ParseInt32(GetString(field));
+
+    public int GetInt32(int index) => ParseInt32(GetString(index));
+
+    public long GetInt64(string field) => long.Parse(GetString(field), IntegerStyle, CultureInfo.InvariantCulture);
+
+    public long GetInt64(int index) => long.Parse(GetString(index), IntegerStyle, CultureInfo.InvariantCulture);
+
+    public float GetFloat32(string field) => ParseFloat32(GetString(field));
+
+    public float GetFloat32(int index) => ParseFloat32(GetString(index));
+
+    public double GetFloat64(string field) => ParseFloat64(GetString(field));
+
+    public double GetFloat64(int index) => ParseFloat64(GetString(index));
+
+    public double GetDouble(int index) => ParseFloat64(GetString(index));
+
+    /// <summary>The cell split at every occurrence of <paramref name="delims"/> (a whole string); empty pieces dropped.</summary>
+    public string[] GetStringArray(string field, string delims = DefaultDelims) => Split(GetString(field), delims);
+
+    /// <summary>The cell split at every occurrence of <paramref name="delims"/> (a whole string); empty pieces dropped.</summary>
+    public string[] GetStringArray(int index, string delims = DefaultDelims) => Split(GetString(index), delims);
+
+    public int[] GetInt32Array(string field) => ConvertAll(GetStringArray(field), ParseInt32);
+
+    public int[] GetInt32Array(int index, string delims = DefaultDelims) => ConvertAll(GetStringArray(index, delims), ParseInt32);
+
+    public short[] GetInt16Array(string field) => ConvertAll(GetStringArray(field), ParseInt16);
+
+    public byte[] GetInt8Array(string field) => ConvertAll(GetStringArray(field), ParseInt8);
+
+    public float[] GetFloat32Array(string field) => ConvertAll(GetStringArray(field), ParseFloat32);
+
+    public float[] GetFloat32Array(int index, string delims = DefaultDelims) => ConvertAll(GetStringArray(index, delims), ParseFloat32);
+
+    /// <summary>"key:value|key:value" with the value being the text after the first ':'; the first of equal keys wins.</summary>
+    public Dictionary<int, string> GetIntStringDic(string field) => ReadMap(field, ParseInt32, static value => value);
+
+    public Dictionary<int, int> GetIntIntDic(string field) => ReadMap(field, ParseInt32, ParseInt32);
+
+    public Dictionary<int, float> GetIntFloatDic(string field) => ReadMap(field, ParseInt32, ParseFloat32);
+
+    public Dictionary<string, int> GetStringIntDic(string field) => ReadMap(field, static key => key, ParseInt32);
+
+    /// <summary>The cell as a member name (case-sensitive) or number of <typeparamref name="T"/>.</summary>
+    public T GetEnum<T>(string field)
+        where T : struct, Enum
+    {
+        return Enum.Parse<T>(GetString(field), ignoreCase: false);
+    }
+
+    /// <summary>"value" or "value:unit", the value read in single precision; normalised. An empty cell fails.</summary>
+    public Tarn.BigNumber.BigNumber GetBigNumber(string field)
+    {
+        string[] pieces = GetString(field).Split(':', StringSplitOptions.RemoveEmptyEntries);
+        double value = ParseFloat32(pieces[0]);
+        int unit = pieces.Length == 1 ? 0 : ParseInt32(pieces[1]);
+        return new Tarn.BigNumber.BigNumber(value, unit);
+    }
+
+    private Dictionary<TKey, TValue> ReadMap<TKey, TValue>(string field, Func<string, TKey> key, Func<string, TValue> value)
+        where TKey : notnull
+    {
+        string[] entries = GetStringArray(field, DefaultDelims);
+        var map = new Dictionary<TKey, TValue>(entries.Length);
+        foreach (string entry in entries)
+        {
+            string[] pair = entry.Split(':');
+            if (pair.Length < 2)
+            {
+                throw new ArgumentOutOfRangeException(nameof(field), "Map entry '" + entry + "' of field '" + field + "' has no ':'.");
+            }
+
+            // Both sides are converted even for a duplicate key, so a bad later value still fails the call.
+            TKey k = key(pair[0]);
+            TValue v = value(pair[1]);
+            map.TryAdd(k, v);
+        }
+
+        return map;
+    }
+
+    private static string[] Split(string text, string delims) =>
+        text.Split(delims, StringSplitOptions.RemoveEmptyEntries);
+
+    private static TResult[] ConvertAll<TResult>(string[] pieces, Func<string, TResult> convert)
+    {
+        var result = new TResult[pieces.Length];
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            result[i] = convert(pieces[i]);
+        }
+
+        return result;
+    }
+
+    private static byte ParseInt8(string text) => byte.Parse(text, IntegerStyle, CultureInfo.InvariantCulture);
+
+    private static short ParseInt16(string text) => short.Parse(text, IntegerStyle, CultureInfo.InvariantCulture);
+
+    private static int ParseInt32(string text) => int.Parse(text, IntegerStyle, CultureInfo.InvariantCulture);
+
+    private static float ParseFloat32(string text)
+    {
+        float value = float.Parse(text, FloatStyle, CultureInfo.InvariantCulture);
+        if (float.IsInfinity(value) && !NamesInfinity(text))
+        {
+            throw new OverflowException("Value '" + text + "' is outside the range of a single-precision number.");
+        }
+
+        return value;
+    }
+
+    private static double ParseFloat64(string text)
+    {
+        double value = double.Parse(text, FloatStyle, CultureInfo.InvariantCulture);
+        if (double.IsInfinity(value) && !NamesInfinity(text))
+        {
+            throw new OverflowException("Value '" + text + "' is outside the range of a double-precision number.");
+        }
+
+        return value;
+    }
+
+    // The parsers round out-of-range text to infinity; only a spelled-out infinity is meant as one.
+    private static bool NamesInfinity(string text) =>
+        text.Contains(NumberFormatInfo.InvariantInfo.PositiveInfinitySymbol, StringComparison.OrdinalIgnoreCase)
+        || text.Contains('∞');
+}
