@@ -39,7 +39,6 @@ public sealed partial class World : IDisposable
 
         _previousContext = SynchronizationContext.Current;
         _syncContext = new MainThreadSynchronizationContext(this);
-        InitializeObjects();
     }
 
     /// <summary>The current world. Throws when none was started.</summary>
@@ -59,6 +58,9 @@ public sealed partial class World : IDisposable
 
     /// <summary>Whether the calling thread is the main thread (any thread).</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    /// <summary>The context that sends awaited continuations to the main thread; installed on the main thread at start.</summary>
+    public SynchronizationContext SynchronizationContext => _syncContext;
 
     /// <summary>Whether <see cref="Tick"/> is running now.</summary>
     public bool InFrame { get; private set; }
