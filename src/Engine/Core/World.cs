@@ -68,6 +68,9 @@ public sealed partial class World : IDisposable
     /// <summary>Raised on the main thread when a quit was requested; the host stops ticking.</summary>
     public event Action? QuitRequested;
 
+    /// <summary>Raised on the main thread when the world starts to tear down, before its objects go; services flush their files here.</summary>
+    public event Action? Disposing;
+
     /// <summary>Whether a quit was requested.</summary>
     public bool IsQuitRequested { get; private set; }
 
@@ -163,6 +166,7 @@ public sealed partial class World : IDisposable
         _disposed = true;
         try
         {
+            RaiseDisposing();
             DisposeObjects();
         }
         finally
@@ -175,6 +179,28 @@ public sealed partial class World : IDisposable
             if (SynchronizationContext.Current == _syncContext)
             {
                 SynchronizationContext.SetSynchronizationContext(_previousContext);
+            }
+        }
+    }
+
+    private void RaiseDisposing()
+    {
+        Action? handlers = Disposing;
+        Disposing = null;
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (Delegate handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
             }
         }
     }

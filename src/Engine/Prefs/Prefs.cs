@@ -1,0 +1,82 @@
+using System;
+
+namespace Engine;
+
+/// <summary>
+/// Key-value preferences of the current world (integers, floats and texts), kept in <see cref="FileName"/> in the
+/// persistent data folder. Changes are written by <see cref="Save"/> and when the world quits or is disposed; a new
+/// world over the same folder reads what the last one saved. Any thread.
+/// </summary>
+public static class Prefs
+{
+    /// <summary>Name of the preference file in the persistent data folder.</summary>
+    public const string FileName = "prefs.json";
+
+    private static PrefsStore Store => PrefsStore.For(World.Current);
+
+    /// <summary>Full path of the current world's preference file. Any thread.</summary>
+    public static string FilePath => Store.FilePath;
+
+    /// <summary>The integer stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when none is (also when the key holds another kind). Any thread.</summary>
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Store.TryGet(key, out PrefValue value) && value.Kind == PrefKind.Int ? value.Int : defaultValue;
+    }
+
+    /// <summary>Stores an integer, replacing whatever the key held. Any thread.</summary>
+    public static void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Store.Set(key, PrefValue.FromInt(value));
+    }
+
+    /// <summary>The float stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when none is (also when the key holds another kind). Any thread.</summary>
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Store.TryGet(key, out PrefValue value) && value.Kind == PrefKind.Float ? value.Float : defaultValue;
+    }
+
+    /// <summary>Stores a float, replacing whatever the key held. Any thread.</summary>
+    public static void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Store.Set(key, PrefValue.FromFloat(value));
+    }
+
+    /// <summary>The text stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when none is (also when the key holds another kind). Any thread.</summary>
+    public static string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Store.TryGet(key, out PrefValue value) && value.Kind == PrefKind.String ? value.String! : defaultValue;
+    }
+
+    /// <summary>Stores a text, replacing whatever the key held. Any thread.</summary>
+    public static void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        Store.Set(key, PrefValue.FromString(value));
+    }
+
+    /// <summary>Whether the key holds a value of any kind. Any thread.</summary>
+    public static bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Store.Has(key);
+    }
+
+    /// <summary>Removes the key and its value; a missing key is ignored. Any thread.</summary>
+    public static void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Store.Delete(key);
+    }
+
+    /// <summary>Removes every key. Any thread.</summary>
+    public static void DeleteAll() => Store.DeleteAll();
+
+    /// <summary>Writes the preferences to their file now (atomically: a reader never sees half a file). A failure is logged as an error and the values stay in memory. Any thread.</summary>
+    public static void Save() => Store.Save(force: true);
+}

@@ -1,0 +1,178 @@
+using System;
+using System.IO;
+using System.Text;
+using Newtonsoft.Json.Linq;
+using Xunit;
+
+namespace Engine.Tests.Services;
+
+public sealed class PrefsTests
+{
+    [Theory]
+    [InlineData("dispose")]
+    [InlineData("quit")]
+    [InlineData("save")]
+    public void ValuesSurviveARestart(string howTheRunEnds)
+    {
+        using var run = new ServiceTestWorld();
+        Prefs.SetInt("read_toggle", 1);
+        Prefs.SetFloat("volume", 0.1f);
+        Prefs.SetString("VexBundleResVersionJsonUrl", "https://gateway.example/hotfix/a.json");
+        Prefs.SetString("名字", "玩家 \"one\"\n");
+        Prefs.SetFloat("nan", float.NaN);
+        Prefs.SetInt("min", int.MinValue);
+        switch (howTheRunEnds)
+        {
+            case "quit":
+                Application.Quit();
+                break;
+            case "save":
+                Prefs.Save();
+                break;
+        }
+
+        run.Restart();
+
+        Assert.Equal(1, Prefs.GetInt("read_toggle"));
+        Assert.Equal(0.1f, Prefs.GetFloat("volume"));
+        Assert.Equal("https://gateway.example/hotfix/a.json", Prefs.GetString("VexBundleResVersionJsonUrl"));
+        Assert.Equal("玩家 \"one\"\n", Prefs.GetString("名字"));
+        Assert.True(float.IsNaN(Prefs.GetFloat("nan")));
+        Assert.Equal(int.MinValue, Prefs.GetInt("min"));
+        Assert.Empty(run.Errors);
+        Assert.False(File.Exists(Prefs.FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void KindsKeysAndDefaultsBehaveAsAStore()
+    {
+        using var run = new ServiceTestWorld();
+        Assert.False(Prefs.HasKey("read_toggle"));
+        Assert.Equal(0, Prefs.GetInt("read_toggle"));
+        Assert.Equal(-3, Prefs.GetInt("read_toggle", -3));
+        Assert.Equal(string.Empty, Prefs.GetString("missing"));
+
+        Prefs.SetString("k", "text");
+        Assert.Equal(7, Prefs.GetInt("k", 7));
+        Assert.Equal(2.5f, Prefs.GetFloat("k", 2.5f));
+
+        // A set of another kind replaces the key.
+        Prefs.SetInt("k", 5);
+        Assert.Equal(5, Prefs.GetInt("k"));
+        Assert.Equal("none", Prefs.GetString("k", "none"));
+
+        Prefs.DeleteKey("k");
+        Prefs.DeleteKey("never-there");
+        Assert.False(Prefs.HasKey("k"));
+
+        Prefs.SetInt("a", 1);
+        Prefs.SetInt("b", 2);
+        Prefs.DeleteAll();
+        Prefs.Save();
+        run.Restart();
+        Assert.False(Prefs.HasKey("a"));
+        Assert.False(Prefs.HasKey("b"));
+    }
+
+    [Fact]
+    public void TheFileIsPlainJsonWithKindsAndNothingIsWrittenWithoutAChange()
+    {
+        using var run = new ServiceTestWorld();
+        Assert.Equal(Path.Combine(run.PersistentPath, Prefs.FileName), Prefs.FilePath);
+        _ = Prefs.GetInt("x");
+        run.Restart();
+        Assert.False(File.Exists(Prefs.FilePath));
+
+        Prefs.SetInt("i", 3);
+        Prefs.SetFloat("f", 1.5f);
+        Prefs.SetString("s", "v");
+        Prefs.Save();
+
+        JObject root = JObject.Parse(File.ReadAllText(Prefs.FilePath));
+        Assert.Equal(1, (int)root["format"]!);
+        Assert.Equal("int", (string)root["values"]!["i"]!["type"]!);
+        Assert.Equal(3, (int)root["values"]!["i"]!["value"]!);
+        Assert.Equal("float", (string)root["values"]!["f"]!["type"]!);
+        Assert.Equal(1.5, (double)root["values"]!["f"]!["value"]!);
+        Assert.Equal("v", (string)root["values"]!["s"]!["value"]!);
+    }
+
+    public static TheoryData<string> CorruptFiles => new()
+    {
+        string.Empty,
+        "not json at all",
+        "{\"format\":1,\"values\":{\"a\":{\"type\":\"int\",\"value\":1}}",
+        "{\"format\":1,\"values\":{\"a\":{\"type\":\"int\",\"value\":\"one\"}}}",
+        "{\"format\":1,\"values\":{\"a\":{\"type\":\"int\",\"value\":99999999999}}}",
+        "{\"format\":1,\"values\":{\"a\":{\"type\":\"colour\",\"value\":1}}}",
+        "{\"format\":1,\"values\":{\"a\":{\"type\":\"int\",\"value\":1},\"a\":{\"type\":\"int\",\"value\":2}}}",
+        "{\"format\":2,\"values\":{}}",
+        "[1,2,3]",
+        "{\"format\":1,\"values\":{}} trailing",
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptFiles))]
+    public void ACorruptFileIsReportedKeptAsideAndTheStoreStartsEmpty(string content)
+    {
+        using var run = new ServiceTestWorld();
+        Directory.CreateDirectory(run.PersistentPath);
+        string path = Path.Combine(run.PersistentPath, Prefs.FileName);
+        File.WriteAllText(path, content, new UTF8Encoding(false));
+
+        Assert.False(Prefs.HasKey("a"));
+
+        string error = Assert.Single(run.Errors);
+        Assert.Contains(path, error);
+        string kept = Assert.Single(Directory.GetFiles(run.PersistentPath, Prefs.FileName + ".corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(kept));
+        Assert.False(File.Exists(path));
+
+        // The store works on: a new good file is written beside the kept one.
+        Prefs.SetInt("a", 4);
+        run.Restart();
+        Assert.Equal(4, Prefs.GetInt("a"));
+        Assert.Single(run.Errors);
+        Assert.True(File.Exists(kept));
+    }
+
+    [Fact]
+    public void InvalidUtf8IsCorruptToo()
+    {
+        using var run = new ServiceTestWorld();
+        Directory.CreateDirectory(run.PersistentPath);
+        File.WriteAllBytes(Path.Combine(run.PersistentPath, Prefs.FileName), [0x7B, 0xFF, 0xFE, 0x7D]);
+        Assert.False(Prefs.HasKey("a"));
+        Assert.Single(run.Errors);
+    }
+
+    [Fact]
+    public void AFailedSaveIsLoggedAndLosesNothing()
+    {
+        using var run = new ServiceTestWorld();
+        Prefs.SetInt("a", 1);
+
+        // A folder where the file should be makes the final rename fail.
+        Directory.CreateDirectory(Prefs.FilePath);
+        Prefs.Save();
+        Assert.Contains(run.Errors, e => e.Contains(Prefs.FilePath, StringComparison.Ordinal));
+        Assert.Equal(1, Prefs.GetInt("a"));
+        Assert.False(File.Exists(Prefs.FilePath + ".tmp"));
+
+        Directory.Delete(Prefs.FilePath);
+        run.Restart();
+        Assert.Equal(1, Prefs.GetInt("a"));
+    }
+
+    [Fact]
+    public void EachWorldHasItsOwnFolder()
+    {
+        using var first = new ServiceTestWorld();
+        Prefs.SetInt("a", 1);
+        first.World.Dispose();
+
+        using var second = new ServiceTestWorld();
+        Assert.False(Prefs.HasKey("a"));
+        Assert.True(File.Exists(Path.Combine(first.PersistentPath, Prefs.FileName)));
+    }
+}

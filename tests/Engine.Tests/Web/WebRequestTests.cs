@@ -1,0 +1,272 @@
+using System;
+using System.Diagnostics;
+using System.Linq;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Xunit;
+using static Engine.Tests.Services.LoopbackHttpServer;
+
+namespace Engine.Tests.Services;
+
+public sealed class WebRequestTests
+{
+    [Fact]
+    public void AGetSucceedsAndCompletesOnTheMainThreadInALaterFrame()
+    {
+        using var run = new ServiceTestWorld();
+        using var server = new LoopbackHttpServer(_ => Reply.Text(200, "OK", "héllo"));
+        using var request = WebRequest.Get(server.Url("/hotfix/a.json?x=1"));
+        request.SetRequestHeader("X-Token", "first");
+        request.SetRequestHeader("x-token", "second");
+        int completedOn = -1;
+        WebRequestOperation operation = request.Send();
+        operation.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
+
+        Assert.False(operation.IsDone);
+        Assert.Equal(WebRequestResult.InProgress, request.Result);
+        run.TickUntil(() => operation.IsDone);
+
+        Assert.Equal(run.World.MainThreadId, completedOn);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(200, request.StatusCode);
+        Assert.Null(request.Error);
+        Assert.Equal("héllo", request.ResponseText);
+        Assert.Equal(Encoding.UTF8.GetBytes("héllo"), request.ResponseBytes);
+        Assert.Equal("text/plain; charset=utf-8", request.GetResponseHeader("content-type"));
+        Assert.Equal(1f, operation.Progress);
+
+        Request seen = Assert.Single(server.Requests);
+        Assert.Equal("GET", seen.Method);
+        Assert.Equal("/hotfix/a.json?x=1", seen.Target);
+        Assert.Equal(["second"], seen.Headers.Where(h => h.Name.Equals("X-Token", StringComparison.OrdinalIgnoreCase)).Select(h => h.Value));
+        Assert.Null(seen.Header("Content-Type"));
+        Assert.Null(seen.Header("Cookie"));
+    }
+
+    [Fact]
+    public void APostUploadsTheRawBytesWithItsHeaders()
+    {
+        using var run = new ServiceTestWorld();
+        using var server = new LoopbackHttpServer(_ => Reply.Text(201, "Created", "{}"));
+        byte[] data = [0x00, 0x01, 0xFF, 0x7B, 0x0D, 0x0A];
+        using var request = WebRequest.Post(server.Url("/api"), data);
+        request.SetRequestHeader("Content-Type", "application/json");
+        request.SetRequestHeader("Content-Type", "application/x-custom");
+        request.SetRequestHeader("X-Time", "12:30");
+        WebRequestOperation operation = request.Send();
+        run.TickUntil(() => operation.IsDone);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(201, request.StatusCode);
+        Request seen = Assert.Single(server.Requests);
+        Assert.Equal("POST", seen.Method);
+        Assert.Equal(data, seen.Body);
+        Assert.Equal("6", seen.Header("Content-Length"));
+        Assert.Equal("application/x-custom", seen.Header("Content-Type"));
+        Assert.Equal("12:30", seen.Header("X-Time"));
+    }
+
+    [Theory]
+    [InlineData(404, "Not Found")]
+    [InlineData(400, "Bad Request")]
+    [InlineData(500, "Internal Server Error")]
+    public void AStatusOf400OrAboveIsAProtocolError(int status, string reason)
+    {
+        using var run = new ServiceTestWorld();
+        using var server = new LoopbackHttpServer(_ => Reply.Text(status, reason, "no such page"));
+        using var request = WebRequest.Get(server.Url("/missing"));
+        WebRequestOperation operation = request.Send();
+        run.TickUntil(() => operation.IsDone);
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal(status, request.StatusCode);
+        Assert.Equal("HTTP/1.1 " + status + " " + reason, request.Error);
+    }
+
+    [Fact]
+    public void ARedirectIsFollowed()
+    {
+        using var run = new ServiceTestWorld();
+        LoopbackHttpServer? self = null;
+        using var server = new LoopbackHttpServer(r => r.Target == "/old"
+            ? new Reply(302, "Found", [], new() { ("Location", self!.Url("/new")) })
+            : Reply.Text(200, "OK", "moved here"));
+        self = server;
+        using var request = WebRequest.Get(server.Url("/old"));
+        WebRequestOperation operation = request.Send();
+        run.TickUntil(() => operation.IsDone);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal("moved here", request.ResponseText);
+    }
+
+    [Fact]
+    public void AServerThatDoesNotAnswerTimesOutAsAConnectionError()
+    {
+        using var run = new ServiceTestWorld();
+        using var server = new LoopbackHttpServer(_ => null);
+        using var request = WebRequest.Get(server.Url("/slow"));
+        request.TimeoutSeconds = 1;
+        var watch = Stopwatch.StartNew();
+        WebRequestOperation operation = request.Send();
+        run.TickUntil(() => operation.IsDone, seconds: 10);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request timeout", request.Error);
+        Assert.Equal(0, request.StatusCode);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 8);
+    }
+
+    [Theory]
+    [InlineData(true, 0, WebRequestResult.Success)]
+    [InlineData(false, 0, WebRequestResult.Success)]
+    [InlineData(true, 1024, WebRequestResult.DataProcessingError)]
+    [InlineData(false, 1024, WebRequestResult.DataProcessingError)]
+    public void ALargeBodyArrivesWholeUnlessItPassesTheCap(bool announceLength, long cap, WebRequestResult expected)
+    {
+        using var run = new ServiceTestWorld();
+        byte[] body = new byte[3 * 1024 * 1024 + 17];
+        new Random(7).NextBytes(body);
+        using var server = new LoopbackHttpServer(_ => new Reply(200, "OK", body, new() { ("Content-Type", "application/octet-stream") }, announceLength));
+        using var request = WebRequest.Get(server.Url("/big"));
+        if (cap > 0)
+        {
+            request.MaxResponseBytes = cap;
+        }
+
+        WebRequestOperation operation = request.Send();
+        run.TickUntil(() => operation.IsDone);
+
+        Assert.Equal(expected, request.Result);
+        if (expected == WebRequestResult.Success)
+        {
+            Assert.Equal(body, request.ResponseBytes);
+            Assert.Equal(body.Length, request.DownloadedBytes);
+        }
+        else
+        {
+            Assert.Null(request.ResponseBytes);
+            Assert.Contains("1024", request.Error);
+        }
+    }
+
+    [Theory]
+    [InlineData("text/plain; charset=gbk", "gbk")]
+    [InlineData("text/plain; charset=\"GB2312\"", "gb2312")]
+    [InlineData("text/plain", "utf-8")]
+    [InlineData(null, "utf-8")]
+    public void TextIsDecodedWithTheCharsetOfTheReply(string? contentType, string encodingName)
+    {
+        using var run = new ServiceTestWorld();
+        const string text = "配置文件加载失败";
+        Encoding encoding = Encoding.GetEncoding(encodingName);
+        var headers = contentType is null ? new System.Collections.Generic.List<(string, string)>() : new() { ("Content-Type", contentType) };
+        using var server = new LoopbackHttpServer(_ => new Reply(200, "OK", encoding.GetBytes(text), headers));
+        using var request = WebRequest.Get(server.Url("/t"));
+        WebRequestOperation operation = request.Send();
+        run.TickUntil(() => operation.IsDone);
+
+        Assert.Equal(text, request.ResponseText);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/file", "Unsupported URL scheme: ftp")]
+    [InlineData("file:///etc/passwd", "Unsupported URL scheme: file")]
+    [InlineData("not an address", "Malformed URL")]
+    [InlineData("", "Malformed URL")]
+    public void AnAddressThatIsNotHttpFailsWithoutSending(string url, string error)
+    {
+        using var run = new ServiceTestWorld();
+        using var request = WebRequest.Get(url);
+        WebRequestOperation operation = request.Send();
+        Assert.False(operation.IsDone);
+        run.Tick();
+
+        Assert.True(operation.IsDone);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(error, request.Error);
+    }
+
+    [Fact]
+    public void AClosedPortIsAConnectionError()
+    {
+        using var run = new ServiceTestWorld();
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        using var request = WebRequest.Get("http://127.0.0.1:" + port + "/");
+        WebRequestOperation operation = request.Send();
+        run.TickUntil(() => operation.IsDone);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+    }
+
+    [Fact]
+    public void AbortAndDisposeEndARunningRequest()
+    {
+        using var run = new ServiceTestWorld();
+        using var server = new LoopbackHttpServer(_ => null);
+        var aborted = WebRequest.Get(server.Url("/a"));
+        WebRequestOperation first = aborted.Send();
+        var disposed = WebRequest.Get(server.Url("/b"));
+        WebRequestOperation second = disposed.Send();
+        run.TickUntil(() => server.Requests.Count == 2);
+
+        aborted.Abort();
+        disposed.Dispose();
+        run.TickUntil(() => first.IsDone && second.IsDone);
+
+        Assert.Equal(WebRequestResult.ConnectionError, aborted.Result);
+        Assert.Equal("Request aborted", aborted.Error);
+        Assert.Equal(WebRequestResult.ConnectionError, disposed.Result);
+        aborted.Dispose();
+    }
+
+    [Theory]
+    [InlineData("X-Bad", "a\r\nInjected: yes")]
+    [InlineData("X-Bad", "a\nb")]
+    [InlineData("Bad Name", "v")]
+    [InlineData("Bad:Name", "v")]
+    [InlineData("", "v")]
+    public void AHeaderThatCouldSplitTheRequestIsRefused(string name, string value)
+    {
+        using var run = new ServiceTestWorld();
+        using var request = WebRequest.Get("http://127.0.0.1/");
+        Assert.Throws<ArgumentException>(() => request.SetRequestHeader(name, value));
+    }
+
+    [Fact]
+    public void ARequestIsSentOnce()
+    {
+        using var run = new ServiceTestWorld();
+        using var request = WebRequest.Get("ftp://127.0.0.1/");
+        request.Send();
+        Assert.Throws<InvalidOperationException>(() => request.Send());
+        Assert.Throws<InvalidOperationException>(() => request.SetRequestHeader("A", "b"));
+    }
+
+    [Fact]
+    public void AnAwaitResumesOnTheMainThread()
+    {
+        using var run = new ServiceTestWorld();
+        using var server = new LoopbackHttpServer(_ => Reply.Text(200, "OK", "done"));
+        string? seen = null;
+        int thread = -1;
+
+        async void Fetch()
+        {
+            using var request = WebRequest.Get(server.Url("/"));
+            await request.Send();
+            seen = request.ResponseText;
+            thread = Environment.CurrentManagedThreadId;
+        }
+
+        Fetch();
+        run.TickUntil(() => seen is not null);
+        Assert.Equal("done", seen);
+        Assert.Equal(run.World.MainThreadId, thread);
+    }
+}
