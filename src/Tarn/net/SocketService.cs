@@ -1,0 +1,95 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Google.Protobuf;
+
+namespace Tarn;
+
+/// <summary>
+/// The game code's face of the game-server channel: opens and closes the connection (one <see cref="SocketOperate"/>
+/// per <see cref="Open"/>), sends requests and remote calls. Main thread only.
+/// </summary>
+public class SocketService
+{
+    /// <summary>Method names whose calls raise no NETWORK_SENDING; the value is always true.</summary>
+    public Dictionary<string, bool> _ignoreMaskReq = new();
+
+    private SocketOperate? socketOperate;
+
+    public SocketService()
+    {
+        Instance = this;
+    }
+
+    public static SocketService? Instance { get; private set; }
+
+    /// <summary>Names of the events raised by the connection.</summary>
+    public static class Event
+    {
+        public const string Disconnected = "Disconnected";
+        public const string SendingLimit = "SendingLimit";
+    }
+
+    /// <summary>Largest body accepted from the server on the connections opened from now on.</summary>
+    public int MaxReceiveBodyLength = SocketFrameCodec.DefaultMaxReceiveBodyLength;
+
+    /// <summary>The current connection object, if any.</summary>
+    internal SocketOperate? Connection => socketOperate;
+
+    /// <summary>
+    /// Closes the current connection, then connects a new one, blocking for the connect. A connect failure is thrown;
+    /// the new connection object stays held. <paramref name="timeout"/> is not used.
+    /// </summary>
+    public System.Threading.Tasks.Task<bool> Open(string ip, int port, int timeout)
+    {
+        Close();
+        socketOperate = new SocketOperate
+        {
+            MaxReceiveBodyLength = MaxReceiveBodyLength,
+            IgnoreMask = _ignoreMaskReq,
+        };
+        return socketOperate.Open(ip, port, timeout);
+    }
+
+    /// <summary>Closes and forgets the current connection; does nothing when there is none.</summary>
+    public void Close()
+    {
+        if (socketOperate is null)
+        {
+            return;
+        }
+
+        Log.Info("Close Close 3");
+        try
+        {
+            socketOperate.Close();
+            socketOperate = null;
+        }
+        catch (Exception ex)
+        {
+            Log.Info(ex.ToString());
+        }
+    }
+
+    /// <summary>Sends a request that expects no reply; does nothing without a connection object.</summary>
+    public void Send(string methodName, IMessage message)
+    {
+        socketOperate?.Send(methodName, message);
+    }
+
+    /// <summary>Sends a remote call whose reply, parsed as <typeparamref name="T"/>, goes to <paramref name="callback"/>; does nothing without a connection object.</summary>
+    public void Call<T>(string methodName, IMessage message, Action<T> callback)
+        where T : IMessage<T>, new()
+    {
+        socketOperate?.Call(methodName, message, callback);
+    }
+
+    /// <summary>Adds method names whose calls raise no NETWORK_SENDING.</summary>
+    public void AddIgnoreMaskReq(List<string> methodNames)
+    {
+        foreach (string name in methodNames)
+        {
+            _ignoreMaskReq[name] = true;
+        }
+    }
+}
