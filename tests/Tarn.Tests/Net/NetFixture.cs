@@ -1,0 +1,120 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+using System.Linq;
+using System.Threading;
+using Engine;
+using Tarn;
+
+namespace Tarn.Tests.Net;
+
+/// <summary>
+/// A world on a virtual clock with the networking services in place, the events and log lines they produce, and a
+/// way to run frames until a real socket or HTTP exchange has come through.
+/// </summary>
+internal sealed class NetFixture : IDisposable
+{
+    private readonly string _dataPath;
+    private readonly ConcurrentQueue<(string Name, object?[] Args, int ThreadId)> _events = new();
+    private readonly ConcurrentQueue<(LogType Type, string Text)> _logs = new();
+    private long _nowMs = 1_000_000;
+
+    public NetFixture()
+    {
+        _dataPath = Path.Combine(Path.GetTempPath(), "tarn-net-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dataPath);
+        Clock = new ManualTimeSource();
+        World = World.Start(new WorldOptions { TimeSource = Clock, PersistentDataPath = _dataPath, Identifier = "com.tarn.test" });
+        NetRuntime.ClockOverride = () => Interlocked.Read(ref _nowMs);
+        NetRuntime.Dispatched += OnDispatched;
+        Log.MessageReceivedThreaded += OnLog;
+        Services = new SocketService();
+        Responses = new SocketResponseCenter();
+        Notifications = new ServerNotificationCenter();
+    }
+
+    public World World { get; }
+
+    public ManualTimeSource Clock { get; }
+
+    public SocketService Services { get; }
+
+    public SocketResponseCenter Responses { get; }
+
+    public ServerNotificationCenter Notifications { get; }
+
+    /// <summary>The millisecond clock the sending limit reads.</summary>
+    public long NowMs
+    {
+        get => Interlocked.Read(ref _nowMs);
+        set => Interlocked.Exchange(ref _nowMs, value);
+    }
+
+    public IReadOnlyList<(string Name, object?[] Args, int ThreadId)> Events => _events.ToArray();
+
+    public IReadOnlyList<(LogType Type, string Text)> Logs => _logs.ToArray();
+
+    public IEnumerable<string> EventNames => Events.Select(e => e.Name);
+
+    public int Count(string eventName) => Events.Count(e => e.Name == eventName);
+
+    public bool Logged(LogType type, string text) => Logs.Any(l => l.Type == type && l.Text == text);
+
+    public bool LoggedStartingWith(LogType type, string prefix) => Logs.Any(l => l.Type == type && l.Text.StartsWith(prefix, StringComparison.Ordinal));
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails the test after a bounded wait.</summary>
+    public void RunUntil(Func<bool> condition, int timeoutMs = 5000)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.ElapsedMilliseconds > timeoutMs)
+            {
+                throw new TimeoutException("The condition did not hold within " + timeoutMs + " ms.");
+            }
+
+            Clock.AdvanceMilliseconds(16);
+            World.Tick();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs a few frames, long enough for loopback traffic already on its way to arrive.</summary>
+    public void RunFrames(int frames = 20)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Clock.AdvanceMilliseconds(16);
+            World.Tick();
+            Thread.Sleep(2);
+        }
+    }
+
+    public void ClearRecords()
+    {
+        _events.Clear();
+        _logs.Clear();
+    }
+
+    public void Dispose()
+    {
+        Services.Close();
+        NetRuntime.Dispatched -= OnDispatched;
+        Log.MessageReceivedThreaded -= OnLog;
+        NetRuntime.ClockOverride = null;
+        World.Dispose();
+        try
+        {
+            Directory.Delete(_dataPath, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void OnDispatched(string name, object?[] args) => _events.Enqueue((name, args, Environment.CurrentManagedThreadId));
+
+    private void OnLog(string text, string stackTrace, LogType type) => _logs.Enqueue((type, text));
+}
