@@ -1,0 +1,422 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Threading.Tasks;
+using Engine;
+
+namespace Platform.Assets;
+
+// Loading by location: resolving a location to a file or a bundle, reference counts, and completion on the main thread.
+public sealed partial class AssetSystem
+{
+    private const string SimulatedKey = "simulated";
+
+    internal enum AssetKind
+    {
+        Text,
+        Texture,
+        Sprite,
+        Font,
+        Template,
+    }
+
+    private AssetHandle Load(string location, Type type, bool synchronous)
+    {
+        if (!_world.IsMainThread)
+        {
+            throw new InvalidOperationException("Asset loads are main thread only: " + location);
+        }
+
+        var handle = new AssetHandle(this, location ?? string.Empty, type);
+        if (!IsReady)
+        {
+            FailNextFrame(handle, "Asset system is not ready; cannot load " + location);
+            return handle;
+        }
+
+        string normalized = AssetLocation.Normalize(location ?? string.Empty, LocationRoot);
+        if (!AssetLocation.IsValid(normalized))
+        {
+            FailNextFrame(handle, "Bad asset location: '" + location + "'");
+            return handle;
+        }
+
+        AssetKind? kind = KindFor(type, AssetLocation.Extension(normalized));
+        if (kind is null)
+        {
+            FailNextFrame(handle, "Asset at " + normalized + " cannot be loaded as " + type.Name);
+            return handle;
+        }
+
+        if (!TryResolve(normalized, out string sourceKey, out string? bundleName, out string path))
+        {
+            Log.Warning("AssetSystem: no asset at location " + normalized);
+            FailNextFrame(handle, "No asset at location " + normalized);
+            return handle;
+        }
+
+        string key = sourceKey + "|" + kind.Value + "|" + normalized;
+        if (_assets.TryGetValue(key, out AssetEntry? entry))
+        {
+            entry.RefCount++;
+            handle.Attach(entry);
+            if (entry.Completed)
+            {
+                handle.Finish(entry.Asset, null);
+            }
+            else
+            {
+                entry.Waiting.Add(handle);
+                if (synchronous)
+                {
+                    CompleteEntry(entry, synchronous: true);
+                }
+            }
+
+            return handle;
+        }
+
+        BundleEntry? bundle = null;
+        if (bundleName is not null)
+        {
+            if (!TryAcquireBundle(sourceKey, bundleName, path, out bundle, out string? error))
+            {
+                Log.Error("AssetSystem: " + error);
+                FailNextFrame(handle, error!);
+                return handle;
+            }
+        }
+
+        entry = new AssetEntry(key, normalized, kind.Value, path, bundle);
+        entry.RefCount = 1;
+        entry.Waiting.Add(handle);
+        handle.Attach(entry);
+        _assets.Add(key, entry);
+        if (synchronous)
+        {
+            CompleteEntry(entry, synchronous: true);
+        }
+        else
+        {
+            StartBackgroundRead(entry);
+        }
+
+        return handle;
+    }
+
+    internal void ReleaseEntry(AssetEntry entry)
+    {
+        entry.RefCount--;
+        if (entry.RefCount > 0 || !entry.Completed)
+        {
+            // A load still in flight is dropped when it completes with nobody holding it.
+            return;
+        }
+
+        DropEntry(entry);
+    }
+
+    private static AssetKind? KindFor(Type type, string extension)
+    {
+        if (type == typeof(TextAsset))
+        {
+            return AssetKind.Text;
+        }
+
+        AssetKind natural = extension switch
+        {
+            ".png" => type == typeof(Sprite) ? AssetKind.Sprite : AssetKind.Texture,
+            ".ttf" or ".otf" => AssetKind.Font,
+            TemplateExtension => AssetKind.Template,
+            _ => AssetKind.Text,
+        };
+
+        if (natural == AssetKind.Template)
+        {
+            // A template stands for the scene object it makes, so callers may ask for it as a scene object.
+            return natural;
+        }
+
+        Type produced = natural switch
+        {
+            AssetKind.Sprite => typeof(Sprite),
+            AssetKind.Texture => typeof(Texture),
+            AssetKind.Font => typeof(Font),
+            _ => typeof(TextAsset),
+        };
+
+        return type.IsAssignableFrom(produced) ? natural : null;
+    }
+
+    private bool TryResolve(string location, out string sourceKey, out string? bundleName, out string path)
+    {
+        bundleName = null;
+        if (Mode == AssetMode.Simulated)
+        {
+            sourceKey = SimulatedKey;
+            path = Path.GetFullPath(Path.Combine(_simulatedRoot, location));
+            string root = _simulatedRoot.EndsWith(Path.DirectorySeparatorChar) ? _simulatedRoot : _simulatedRoot + Path.DirectorySeparatorChar;
+            return path.StartsWith(root, StringComparison.Ordinal) && File.Exists(path);
+        }
+
+        sourceKey = string.Empty;
+        path = string.Empty;
+        ContentState? state = _currentState;
+        if (state is null || !state.Index.TryGetValue(location, out BundleInfo? info))
+        {
+            return false;
+        }
+
+        string? file = LocateBundle(info);
+        if (file is null)
+        {
+            return false;
+        }
+
+        sourceKey = info.Sha256;
+        bundleName = info.Name;
+        path = file;
+        return true;
+    }
+
+    private bool TryAcquireBundle(string key, string name, string path, out BundleEntry? bundle, out string? error)
+    {
+        error = null;
+        if (_bundles.TryGetValue(key, out bundle))
+        {
+            bundle.RefCount++;
+            return true;
+        }
+
+        try
+        {
+            bundle = new BundleEntry(key, name, BundleFile.Open(path)) { RefCount = 1 };
+            _bundles.Add(key, bundle);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = "cannot open bundle " + name + ": " + ex.Message;
+            bundle = null;
+            return false;
+        }
+    }
+
+    private void ReleaseBundle(BundleEntry bundle)
+    {
+        bundle.RefCount--;
+        if (bundle.RefCount <= 0 && _bundles.TryGetValue(bundle.Key, out BundleEntry? held) && ReferenceEquals(held, bundle))
+        {
+            _bundles.Remove(bundle.Key);
+        }
+    }
+
+    private void StartBackgroundRead(AssetEntry entry)
+    {
+        Task.Run(() =>
+        {
+            byte[]? bytes = null;
+            string? error = null;
+            try
+            {
+                bytes = ReadBytes(entry);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error = ex.Message;
+            }
+
+            _world.Post(() =>
+            {
+                if (entry.Completed)
+                {
+                    return;
+                }
+
+                entry.ReadBytes = bytes;
+                entry.ReadError = error;
+                entry.ReadDone = true;
+                CompleteEntry(entry, synchronous: false);
+            });
+        });
+    }
+
+    private static byte[]? ReadBytes(AssetEntry entry)
+    {
+        return entry.Bundle is null ? File.ReadAllBytes(entry.Path) : entry.Bundle.File.Read(entry.Location);
+    }
+
+    private void CompleteEntry(AssetEntry entry, bool synchronous)
+    {
+        if (entry.Completed)
+        {
+            return;
+        }
+
+        byte[]? bytes = entry.ReadBytes;
+        string? error = entry.ReadError;
+        if (synchronous && !entry.ReadDone)
+        {
+            try
+            {
+                bytes = ReadBytes(entry);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error = ex.Message;
+            }
+        }
+
+        entry.Completed = true;
+        entry.ReadBytes = null;
+        EngineObject? asset = null;
+        if (error is null && bytes is null)
+        {
+            error = "bundle does not hold " + entry.Location;
+        }
+
+        if (error is null)
+        {
+            try
+            {
+                asset = CreateAsset(entry, bytes!);
+                MarkTrusted(asset);
+            }
+            catch (Exception ex)
+            {
+                error = ex.GetType().Name + ": " + ex.Message;
+            }
+        }
+
+        List<AssetHandle> waiting = entry.Waiting;
+        entry.Waiting = new List<AssetHandle>();
+        if (error is not null)
+        {
+            error = "Cannot load " + entry.Location + ": " + error;
+            Log.Error("AssetSystem: " + error);
+            DropEntry(entry);
+            foreach (AssetHandle handle in waiting)
+            {
+                handle.Finish(null, error);
+            }
+
+            return;
+        }
+
+        entry.Asset = asset;
+        if (entry.RefCount <= 0)
+        {
+            DropEntry(entry);
+        }
+
+        foreach (AssetHandle handle in waiting)
+        {
+            handle.Finish(asset, null);
+        }
+    }
+
+    private EngineObject CreateAsset(AssetEntry entry, byte[] bytes)
+    {
+        string name = AssetLocation.AssetName(entry.Location);
+        return entry.Kind switch
+        {
+            AssetKind.Texture => new Texture(name, bytes),
+            AssetKind.Sprite => new Sprite(name, new Texture(name, bytes)),
+            AssetKind.Font => new Font(name, bytes),
+            AssetKind.Template => CreateTemplate(entry, name, bytes),
+            _ => new TextAsset(name, bytes),
+        };
+    }
+
+    private void DropEntry(AssetEntry entry)
+    {
+        if (entry.Dropped)
+        {
+            return;
+        }
+
+        entry.Dropped = true;
+        if (_assets.TryGetValue(entry.Key, out AssetEntry? held) && ReferenceEquals(held, entry))
+        {
+            _assets.Remove(entry.Key);
+        }
+
+        if (entry.Dependencies is not null)
+        {
+            foreach (AssetHandle dependency in entry.Dependencies)
+            {
+                dependency.Release();
+            }
+
+            entry.Dependencies = null;
+        }
+
+        if (entry.Bundle is not null)
+        {
+            ReleaseBundle(entry.Bundle);
+        }
+    }
+
+    private void FailNextFrame(AssetHandle handle, string error)
+    {
+        _world.Post(() => handle.Finish(null, error));
+    }
+
+    internal sealed class AssetEntry
+    {
+        public AssetEntry(string key, string location, AssetKind kind, string path, BundleEntry? bundle)
+        {
+            Key = key;
+            Location = location;
+            Kind = kind;
+            Path = path;
+            Bundle = bundle;
+        }
+
+        public string Key { get; }
+
+        public string Location { get; }
+
+        public AssetKind Kind { get; }
+
+        public string Path { get; }
+
+        public BundleEntry? Bundle { get; }
+
+        public int RefCount { get; set; }
+
+        public bool Completed { get; set; }
+
+        public bool Dropped { get; set; }
+
+        public bool ReadDone { get; set; }
+
+        public byte[]? ReadBytes { get; set; }
+
+        public string? ReadError { get; set; }
+
+        public EngineObject? Asset { get; set; }
+
+        public List<AssetHandle> Waiting { get; set; } = new();
+
+        public List<AssetHandle>? Dependencies { get; set; }
+    }
+
+    internal sealed class BundleEntry
+    {
+        public BundleEntry(string key, string name, BundleFile file)
+        {
+            Key = key;
+            Name = name;
+            File = file;
+        }
+
+        public string Key { get; }
+
+        public string Name { get; }
+
+        public BundleFile File { get; }
+
+        public int RefCount { get; set; }
+    }
+}

@@ -1,0 +1,464 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Net.Http;
+using System.Text;
+using System.Threading;
+using System.Threading.Tasks;
+using Engine;
+
+namespace Platform.Assets;
+
+// Resource versions: the trusted packaged and cached manifests, the remote version request, the manifest update and
+// the commit that makes a fully downloaded version current.
+public sealed partial class AssetSystem
+{
+    private const string BundlesFolder = "bundles";
+    private const string DownloadsFolder = "downloads";
+    private const string ManifestsFolder = "manifests";
+
+    private readonly Dictionary<string, string> _packagedBySha = new(StringComparer.Ordinal);
+    private ContentState? _packagedState;
+    private ContentState? _currentState;
+    private ContentState? _pendingState;
+    private int _runningDownloads;
+
+    /// <summary>
+    /// The resource version now in use: always one whose files are all present and verified; 0 when there is no
+    /// signed content (simulated mode, or nothing shipped and nothing downloaded).
+    /// </summary>
+    public int ResourceVersion => _currentState?.ResourceVersion ?? 0;
+
+    /// <summary>The version of the bundles shipped with the app, 0 when none.</summary>
+    public int PackagedResourceVersion => _packagedState?.ResourceVersion ?? 0;
+
+    /// <summary>The version whose manifest was updated and whose files are still being fetched, or 0.</summary>
+    public int PendingResourceVersion => _pendingState?.ResourceVersion ?? 0;
+
+    /// <summary>
+    /// Asks the remote host for its newest resource version (the host's "version.txt"), trying the fallback host
+    /// when the default fails. Completes on a later frame on the main thread. Outside remote-host mode it answers the
+    /// current version. Main thread only.
+    /// </summary>
+    public StaticVersionOperation RequestStaticVersionAsync(int timeoutSeconds = 60)
+    {
+        var operation = new StaticVersionOperation();
+        if (Mode != AssetMode.RemoteHost || !IsReady)
+        {
+            int current = ResourceVersion;
+            string? error = IsReady ? null : "asset system is not ready";
+            _world.Post(() =>
+            {
+                operation.ResourceVersion = current;
+                Finish(operation, error);
+            });
+            return operation;
+        }
+
+        _ = RunRemote(operation, timeoutSeconds, async (host, token) =>
+        {
+            byte[] body = await GetBytesAsync(JoinUrl(host, ContentManifest.VersionFileName), token).ConfigureAwait(false);
+            string text = Encoding.UTF8.GetString(body).Trim();
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int version) || version <= 0)
+            {
+                throw new InvalidDataException("version file of " + host + " does not hold a positive number");
+            }
+
+            return () => operation.ResourceVersion = version;
+        });
+        return operation;
+    }
+
+    /// <summary>
+    /// Fetches and checks the signed manifest of a resource version. On success the manifest is what the next patch
+    /// downloader fetches; it becomes current only when all its files are present (at once when nothing is missing).
+    /// A manifest whose signature fails is refused and nothing of it is kept. Completes on a later frame. Main thread only.
+    /// </summary>
+    public AssetOperation UpdateManifestAsync(int resourceVersion, int timeoutSeconds = 60)
+    {
+        var operation = new AssetOperation();
+        if (IsReady && resourceVersion > 0 && resourceVersion == ResourceVersion)
+        {
+            _world.Post(() => operation.Succeed());
+            return operation;
+        }
+
+        if (Mode != AssetMode.RemoteHost || !IsReady || resourceVersion <= 0)
+        {
+            string error = !IsReady ? "asset system is not ready"
+                : resourceVersion <= 0 ? "resource version must be positive"
+                : "no remote host in " + Mode + " mode";
+            _world.Post(() => operation.Fail(error));
+            return operation;
+        }
+
+        string versionFolder = resourceVersion.ToString(CultureInfo.InvariantCulture);
+        _ = RunRemote(operation, timeoutSeconds, async (host, token) =>
+        {
+            byte[] manifestBytes = await GetBytesAsync(JoinUrl(host, versionFolder + "/" + ContentManifest.FileName), token).ConfigureAwait(false);
+            byte[] signatureBytes = await GetBytesAsync(JoinUrl(host, versionFolder + "/" + ContentManifest.SignatureFileName), token).ConfigureAwait(false);
+            ContentState state = Trust(manifestBytes, Encoding.UTF8.GetString(signatureBytes), host + "/" + versionFolder);
+            if (state.ResourceVersion != resourceVersion)
+            {
+                throw new InvalidDataException("manifest of version " + resourceVersion + " names version " + state.ResourceVersion);
+            }
+
+            return () =>
+            {
+                _pendingState = state;
+                if (AllPresent(state))
+                {
+                    Commit(state);
+                }
+            };
+        });
+        return operation;
+    }
+
+    /// <summary>
+    /// Deletes the download cache and goes back to the shipped content. Refused (false) while a download runs. Loaded
+    /// assets stay usable. Main thread only.
+    /// </summary>
+    public bool ClearCache()
+    {
+        if (_runningDownloads > 0)
+        {
+            Log.Error("AssetSystem.ClearCache Failed: a download is running");
+            return false;
+        }
+
+        try
+        {
+            if (Directory.Exists(_cachePath))
+            {
+                Directory.Delete(_cachePath, recursive: true);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("AssetSystem.ClearCache Failed: " + ex.Message);
+            return false;
+        }
+
+        _pendingState = null;
+        _currentState = _packagedState;
+        return true;
+    }
+
+    internal string BundleCachePath(string sha256) => Path.Combine(_cachePath, BundlesFolder, sha256 + ".bundle");
+
+    internal string PartialDownloadPath(string sha256) => Path.Combine(_cachePath, DownloadsFolder, sha256 + ".part");
+
+    internal ContentState? DownloadTarget => _pendingState ?? _currentState;
+
+    internal World World => _world;
+
+    internal void DownloadStarted() => _runningDownloads++;
+
+    internal void DownloadEnded() => _runningDownloads--;
+
+    internal HttpClient Http => _http ??= CreateHttpClient();
+
+    internal IReadOnlyList<string> Hosts()
+    {
+        var hosts = new List<string>(2);
+        foreach (string? host in new[] { Options.DefaultHostServer, Options.FallbackHostServer })
+        {
+            if (!string.IsNullOrWhiteSpace(host) && !hosts.Contains(host.TrimEnd('/')))
+            {
+                hosts.Add(host.TrimEnd('/'));
+            }
+        }
+
+        return hosts;
+    }
+
+    internal static string JoinUrl(string host, string path) => host.TrimEnd('/') + "/" + path;
+
+    // Files of a version are present when the cache or the shipped folder holds a file of the listed size; files only
+    // reach the cache's bundle folder after their size and hash were checked.
+    internal string? LocateBundle(BundleInfo info)
+    {
+        string cached = BundleCachePath(info.Sha256);
+        if (HasSize(cached, info.Size))
+        {
+            return cached;
+        }
+
+        return _packagedBySha.TryGetValue(info.Sha256, out string? packaged) && HasSize(packaged, info.Size) ? packaged : null;
+    }
+
+    internal bool AllPresent(ContentState state)
+    {
+        foreach (BundleInfo bundle in state.Manifest.Bundles)
+        {
+            if (LocateBundle(bundle) is null)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // Makes a version current: manifest and signature first, the version file last, each moved into place whole.
+    internal void Commit(ContentState state)
+    {
+        string folder = Path.Combine(_cachePath, ManifestsFolder, state.ResourceVersion.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(folder);
+        WriteAtomically(Path.Combine(folder, ContentManifest.FileName), state.ManifestBytes);
+        WriteAtomically(Path.Combine(folder, ContentManifest.SignatureFileName), Encoding.UTF8.GetBytes(state.Signature));
+        WriteAtomically(
+            Path.Combine(_cachePath, ContentManifest.VersionFileName),
+            Encoding.UTF8.GetBytes(state.ResourceVersion.ToString(CultureInfo.InvariantCulture)));
+        _currentState = state;
+        if (ReferenceEquals(_pendingState, state))
+        {
+            _pendingState = null;
+        }
+
+        Log.Info("AssetSystem: resource version " + state.ResourceVersion.ToString(CultureInfo.InvariantCulture) + " is current");
+    }
+
+    internal static void WriteAtomically(string path, byte[] bytes)
+    {
+        string temp = path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private static bool HasSize(string path, long size)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length == size;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private string? StartPackaged()
+    {
+        if (string.IsNullOrWhiteSpace(Options.PublicKey))
+        {
+            return "no public key is configured for signed content";
+        }
+
+        if (!TryReadTrusted(_packagedPath, out ContentState? packaged, out string? error))
+        {
+            return error;
+        }
+
+        UsePackaged(packaged!);
+        _currentState = packaged;
+        return null;
+    }
+
+    private string? StartRemoteHost()
+    {
+        if (string.IsNullOrWhiteSpace(Options.PublicKey))
+        {
+            return "no public key is configured for signed content";
+        }
+
+        if (File.Exists(Path.Combine(_packagedPath, ContentManifest.FileName)))
+        {
+            if (TryReadTrusted(_packagedPath, out ContentState? packaged, out string? error))
+            {
+                UsePackaged(packaged!);
+            }
+            else
+            {
+                Log.Error("AssetSystem: shipped content refused: " + error);
+            }
+        }
+
+        _currentState = _packagedState;
+        ContentState? cached = ReadCommitted();
+        if (cached is not null && cached.ResourceVersion >= ResourceVersion)
+        {
+            _currentState = cached;
+        }
+
+        return null;
+    }
+
+    private void UsePackaged(ContentState packaged)
+    {
+        _packagedState = packaged;
+        foreach (BundleInfo bundle in packaged.Manifest.Bundles)
+        {
+            _packagedBySha[bundle.Sha256] = Path.Combine(_packagedPath, bundle.Name);
+        }
+    }
+
+    // The committed version of the cache, when its manifest still checks out and all its files are present.
+    private ContentState? ReadCommitted()
+    {
+        string versionFile = Path.Combine(_cachePath, ContentManifest.VersionFileName);
+        if (!File.Exists(versionFile))
+        {
+            return null;
+        }
+
+        string text = File.ReadAllText(versionFile).Trim();
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int version) || version <= 0)
+        {
+            Log.Error("AssetSystem: cache version file is malformed: " + versionFile);
+            return null;
+        }
+
+        string folder = Path.Combine(_cachePath, ManifestsFolder, version.ToString(CultureInfo.InvariantCulture));
+        if (!TryReadTrusted(folder, out ContentState? state, out string? error))
+        {
+            Log.Error("AssetSystem: cached version " + text + " refused: " + error);
+            return null;
+        }
+
+        if (state!.ResourceVersion != version || !AllPresent(state))
+        {
+            Log.Error("AssetSystem: cached version " + text + " is incomplete");
+            return null;
+        }
+
+        return state;
+    }
+
+    private bool TryReadTrusted(string folder, out ContentState? state, out string? error)
+    {
+        state = null;
+        try
+        {
+            byte[] manifest = File.ReadAllBytes(Path.Combine(folder, ContentManifest.FileName));
+            string signature = File.ReadAllText(Path.Combine(folder, ContentManifest.SignatureFileName), Encoding.UTF8);
+            state = Trust(manifest, signature, folder);
+            error = null;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
+        {
+            error = ex.Message;
+            return false;
+        }
+    }
+
+    // Nothing of a manifest is looked at before its signature checks out.
+    private ContentState Trust(byte[] manifestBytes, string signature, string origin)
+    {
+        if (!ContentSignature.Verify(manifestBytes, signature, Options.PublicKey))
+        {
+            throw new InvalidDataException("manifest signature check failed for " + origin);
+        }
+
+        ContentManifest manifest = ContentManifest.Parse(manifestBytes);
+        return new ContentState(manifest, manifestBytes, signature.Trim());
+    }
+
+    private async Task RunRemote(AssetOperation operation, int timeoutSeconds, Func<string, CancellationToken, Task<Action>> attempt)
+    {
+        string? error = null;
+        Action? apply = null;
+        IReadOnlyList<string> hosts = Hosts();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Clamp(timeoutSeconds, 1, 3600)));
+        if (hosts.Count == 0)
+        {
+            error = "no remote host is configured";
+        }
+
+        foreach (string host in hosts)
+        {
+            try
+            {
+                if (!IsHttpUrl(host))
+                {
+                    throw new InvalidDataException("host is not an http address: " + host);
+                }
+
+                apply = await attempt(host, timeout.Token).ConfigureAwait(false);
+                error = null;
+                break;
+            }
+            catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+            {
+                error = "timed out after " + timeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s (" + host + ")";
+                break;
+            }
+            catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidDataException or FormatException or OperationCanceledException)
+            {
+                error = ex.Message;
+            }
+        }
+
+        _world.Post(() =>
+        {
+            if (error is null)
+            {
+                try
+                {
+                    apply!();
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    error = ex.Message;
+                }
+            }
+
+            Finish(operation, error);
+        });
+    }
+
+    private static void Finish(AssetOperation operation, string? error)
+    {
+        if (error is null)
+        {
+            operation.Succeed();
+        }
+        else
+        {
+            operation.Fail(error);
+        }
+    }
+
+    private async Task<byte[]> GetBytesAsync(string url, CancellationToken token)
+    {
+        using HttpResponseMessage response = await Http.GetAsync(url, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+        {
+            throw new HttpRequestException(url + " answered " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture));
+        }
+
+        byte[] body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+        if (body.Length == 0)
+        {
+            throw new InvalidDataException(url + " answered an empty body");
+        }
+
+        return body;
+    }
+
+    private static bool IsHttpUrl(string host)
+    {
+        return Uri.TryCreate(host, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    }
+
+    private static HttpClient CreateHttpClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = PatchDownloader.ParallelCeiling,
+            AllowAutoRedirect = false,
+            AutomaticDecompression = System.Net.DecompressionMethods.None,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+}
