@@ -41,6 +41,23 @@ public sealed class AssetHandle : AssetOperation
         where T : EngineObject => AssetObject as T;
 
     /// <summary>
+    /// Makes a scene object from the loaded asset (an object template or a scene object) under the parent, or at the
+    /// scene root. Null, with an error line, when nothing usable was loaded. Creation callbacks run inside the call.
+    /// Main thread only.
+    /// </summary>
+    public SceneObject? InstantiateSync(Transform? parent = null)
+    {
+        EngineObject? asset = AssetObject;
+        if (asset is IInstantiable || asset is SceneObject)
+        {
+            return EngineObject.Instantiate(asset, parent) as SceneObject;
+        }
+
+        Log.Error("AssetHandle.InstantiateSync Failed: " + Location + " holds no object template (" + Status + ")");
+        return null;
+    }
+
+    /// <summary>
     /// Drops this handle's reference. The bundle is unloaded when its last handle goes. Text bytes already taken stay
     /// valid. A second call does nothing. Main thread only.
     /// </summary>
