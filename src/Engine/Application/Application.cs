@@ -56,7 +56,7 @@ public static class Application
     }
 
     /// <summary>Whether the application has the input focus; true until a host reports otherwise. Main thread only.</summary>
-    public static bool IsFocused => State.IsFocused;
+    public static bool IsFocused => W.HasFocus;
 
     /// <summary>
     /// Whether <see cref="OpenUrl"/> also hands accepted addresses to the desktop's browser. Off by default, so tests
@@ -88,18 +88,7 @@ public static class Application
     /// Reports that the application gained or lost focus; called by a window host. A change reaches every active
     /// behaviour's focus callback inside the call. Main thread only.
     /// </summary>
-    public static void SetFocus(bool hasFocus)
-    {
-        World world = W;
-        world.ThrowIfNotMainThread();
-        ApplicationState state = ApplicationState.For(world);
-        if (state.IsFocused == hasFocus)
-        {
-            return;
-        }
-
-        state.IsFocused = hasFocus;
-    }
+    public static void SetFocus(bool hasFocus) => W.SetFocus(hasFocus);
 
     /// <summary>
     /// Asks the system to show a web page. Only absolute http and https addresses are accepted; anything else is

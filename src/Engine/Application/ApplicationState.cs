@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 
 namespace Engine;
 
-// What the application facade remembers for one world: the host's screen and focus reports, the input switch and
+// What the application facade remembers for one world: the host's screen reports, the input switch and
 // the addresses asked to open. A new world starts from its options again.
 internal sealed class ApplicationState
 {
@@ -18,8 +18,6 @@ internal sealed class ApplicationState
     public int ScreenWidth { get; set; }
 
     public int ScreenHeight { get; set; }
-
-    public bool IsFocused { get; set; } = true;
 
     public bool MultiTouchEnabled { get; set; } = true;
 

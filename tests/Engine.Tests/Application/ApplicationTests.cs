@@ -115,13 +115,29 @@ public sealed class ApplicationTests
     }
 
     [Fact]
-    public void FocusIsReportedByTheHost()
+    public void AFocusChangeFromTheHostReachesActiveBehaviours()
     {
         using var run = new ServiceTestWorld();
+        var active = new SceneObject("active").Add<FocusProbe>();
+        var inactive = new SceneObject("inactive").Add<FocusProbe>();
+        inactive.SceneObject.SetActive(false);
+        run.Tick();
+
         Assert.True(Application.IsFocused);
+        Application.SetFocus(false);
         Application.SetFocus(false);
         Assert.False(Application.IsFocused);
         Application.SetFocus(true);
+
+        Assert.Equal([false, true], active.Seen);
+        Assert.Empty(inactive.Seen);
         Assert.True(Application.IsFocused);
+    }
+
+    private sealed class FocusProbe : Behaviour
+    {
+        public System.Collections.Generic.List<bool> Seen { get; } = new();
+
+        public override void OnFocusChanged(bool hasFocus) => Seen.Add(hasFocus);
     }
 }
