@@ -68,7 +68,7 @@ public static class Application
         set => State.LaunchOpenedUrls = value;
     }
 
-    /// <summary>Every address accepted by <see cref="OpenUrl"/> in this world, oldest first. Main thread only.</summary>
+    /// <summary>Every address accepted by <see cref="OpenUrl"/> in this world, as given, oldest first. Main thread only.</summary>
     public static IReadOnlyList<string> OpenedUrls => State.OpenedUrls;
 
     /// <summary>A stable identifier of this device and user, kept in the persistent data folder. Main thread only.</summary>
@@ -106,7 +106,7 @@ public static class Application
         }
 
         ApplicationState state = ApplicationState.For(world);
-        state.OpenedUrls.Add(uri.AbsoluteUri);
+        state.OpenedUrls.Add(url);
         if (state.LaunchOpenedUrls)
         {
             Launch(uri);

@@ -24,7 +24,7 @@ public sealed class ApplicationTests
         Assert.Equal(accepted, Application.OpenUrl(url));
         if (accepted)
         {
-            Assert.Equal(new Uri(url).AbsoluteUri, Assert.Single(Application.OpenedUrls));
+            Assert.Equal(url, Assert.Single(Application.OpenedUrls));
             Assert.Empty(run.Errors);
         }
         else
