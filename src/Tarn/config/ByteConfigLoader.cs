@@ -40,11 +40,12 @@ public class ByteConfigLoader : IConfigLoader
             handle = ConfigAssets.Source.LoadAssetAsync(location);
             await handle.Operation;
             EngineObject? loaded = handle.AssetObject;
+            string missing = loaded is TextAsset ? string.Empty : ConfigAssets.Missing(location, handle);
             released = true;
             handle.Release();
             if (loaded is not TextAsset asset)
             {
-                throw new InvalidOperationException("No text asset at " + location + ".");
+                throw new InvalidOperationException(missing);
             }
 
             // The asset's array is wrapped, not copied; exposing it lets the string reader decode in place.

@@ -30,7 +30,7 @@ public class CSVConfigLoader : IConfigLoader
         try
         {
             handle = ConfigAssets.Source.LoadAsset(ConfigsPath + tableName + Extension);
-            DataTable table = LoadTableFromAsset(tableName, handle.AssetObject as TextAsset);
+            DataTable table = LoadTableFromAsset(tableName, RequireText(handle, ConfigsPath + tableName + Extension));
             released = true;
             handle.Release();
             return table;
@@ -59,9 +59,10 @@ public class CSVConfigLoader : IConfigLoader
 
             // The asset's bytes stay valid after the release; the parse runs on this reference.
             TextAsset? asset = handle.AssetObject as TextAsset;
+            string missing = asset is null ? ConfigAssets.Missing(ConfigsPath + tableName + Extension, handle) : string.Empty;
             released = true;
             handle.Release();
-            return LoadTableFromAsset(tableName, asset);
+            return LoadTableFromAsset(tableName, asset ?? throw new InvalidOperationException(missing));
         }
         catch (Exception ex)
         {
@@ -75,13 +76,11 @@ public class CSVConfigLoader : IConfigLoader
         }
     }
 
-    private static DataTable LoadTableFromAsset(string tableName, TextAsset? asset)
-    {
-        if (asset is null)
-        {
-            throw new InvalidOperationException("No text asset at " + ConfigsPath + tableName + Extension + ".");
-        }
+    private static TextAsset RequireText(IConfigAssetHandle handle, string location) =>
+        handle.AssetObject as TextAsset ?? throw new InvalidOperationException(ConfigAssets.Missing(location, handle));
 
+    private static DataTable LoadTableFromAsset(string tableName, TextAsset asset)
+    {
         // Raw bytes, not the asset's text: a byte-order mark stays part of the first header name.
         string text = Encoding.UTF8.GetString(asset.Bytes);
         DataTable table = CSVService.LoadTables(text);

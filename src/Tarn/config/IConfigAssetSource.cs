@@ -17,5 +17,8 @@ internal interface IConfigAssetHandle
 
     EngineObject? AssetObject { get; }
 
+    /// <summary>Why the load failed; empty otherwise.</summary>
+    string Error { get; }
+
     void Release();
 }

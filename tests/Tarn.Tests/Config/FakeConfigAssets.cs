@@ -62,6 +62,8 @@ internal sealed class FakeConfigAssets : IConfigAssetSource, IDisposable
 
         public EngineObject? AssetObject => IsDone ? _asset : null;
 
+        public string Error => IsDone && _asset is null ? "not found" : string.Empty;
+
         public void Finish() => Complete();
 
         public void Release() => Releases++;
