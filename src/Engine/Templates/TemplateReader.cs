@@ -141,13 +141,10 @@ internal sealed partial class TemplateReader
                 CommentHandling = CommentHandling.Ignore,
             };
             JToken token = JToken.ReadFrom(reader, settings);
+
+            // Reading on makes the reader refuse any content after the document (comments aside).
             while (reader.Read())
             {
-                if (reader.TokenType != JsonToken.Comment)
-                {
-                    _errors.Add(new TemplateError(_fileName, string.Empty, reader.LineNumber, reader.LinePosition, "unexpected content after the end of the document"));
-                    return null;
-                }
             }
 
             return token;
