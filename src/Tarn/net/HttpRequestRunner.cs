@@ -1,0 +1,273 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Net.Http;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Threading;
+
+namespace Tarn;
+
+/// <summary>
+/// The plumbing under <see cref="HttpService"/>: one shared client, request building from header lines or a header
+/// map, bounded body reads, character-set decoding, and addresses and messages cleaned of their query for the log.
+/// </summary>
+internal static class HttpRequestRunner
+{
+    /// <summary>Default largest reply body.</summary>
+    public const long DefaultMaxBodyBytes = 64L * 1024 * 1024;
+
+    /// <summary>Largest reply body read; a longer one fails the request before anything is allocated for it.</summary>
+    public static long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
+
+    private static readonly HttpClient s_client = CreateClient();
+
+    static HttpRequestRunner()
+    {
+        // Replies from Chinese servers may come in GBK and its relatives.
+        Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+    }
+
+    public static HttpClient Client => s_client;
+
+    /// <summary>Builds a request; throws on a bad address or a bad header line, the way a start failure does.</summary>
+    public static HttpRequestMessage Build(HttpMethod method, string url, IEnumerable<string>? headerLines, IEnumerable<KeyValuePair<string, string>>? headerMap, string? contentType, byte[]? data)
+    {
+        var uri = new Uri(url, UriKind.Absolute);
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            throw new NotSupportedException("The URI prefix " + uri.Scheme + " is not recognized.");
+        }
+
+        var request = new HttpRequestMessage(method, uri);
+        try
+        {
+            if (data is not null)
+            {
+                request.Content = new ByteArrayContent(data);
+            }
+
+            if (headerLines is not null)
+            {
+                foreach (string line in headerLines)
+                {
+                    (string name, string value) = SplitHeaderLine(line);
+                    AddHeader(request, name, value);
+                }
+            }
+
+            if (headerMap is not null)
+            {
+                foreach (KeyValuePair<string, string> pair in headerMap)
+                {
+                    AddHeader(request, pair.Key, pair.Value);
+                }
+            }
+
+            if (contentType is not null && request.Content is not null)
+            {
+                request.Content.Headers.Remove("Content-Type");
+                request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+            }
+
+            return request;
+        }
+        catch
+        {
+            request.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Splits a header line at its first colon; both parts are trimmed.</summary>
+    public static (string Name, string Value) SplitHeaderLine(string line)
+    {
+        int colon = line.IndexOf(':', StringComparison.Ordinal);
+        if (colon < 0)
+        {
+            throw new ArgumentException("The header line '" + line + "' has no ':' separator.");
+        }
+
+        string name = line.Substring(0, colon).Trim();
+        if (name.Length == 0)
+        {
+            throw new ArgumentException("The header line '" + line + "' has no name.");
+        }
+
+        return (name, line.Substring(colon + 1).Trim());
+    }
+
+    /// <summary>A token that ends the request after <paramref name="timeoutSeconds"/> (negative: no limit).</summary>
+    public static CancellationTokenSource TimeLimit(int timeoutSeconds) =>
+        timeoutSeconds < 0 ? new CancellationTokenSource() : new CancellationTokenSource(TimeSpan.FromMilliseconds(timeoutSeconds * 1000L));
+
+    /// <summary>Fails a reply whose final status is 400 or above.</summary>
+    public static void EnsureSuccess(HttpResponseMessage response)
+    {
+        int status = (int)response.StatusCode;
+        if (status >= 400)
+        {
+            throw new HttpRequestException(
+                string.Create(CultureInfo.InvariantCulture, $"The remote server returned an error: ({status}) {response.ReasonPhrase}."),
+                null,
+                response.StatusCode);
+        }
+    }
+
+    /// <summary>Reads the whole body (exactly its announced length when it has one), refusing one above the cap. Blocking.</summary>
+    public static byte[] ReadBody(HttpContent content, CancellationToken token)
+    {
+        long? length = CheckLength(content);
+        using Stream stream = content.ReadAsStream(token);
+        return length is long n ? ReadExactly(stream, n) : ReadToEnd(stream);
+    }
+
+    /// <summary>Reads the whole body as <see cref="ReadBody"/> does, without blocking.</summary>
+    public static async System.Threading.Tasks.Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
+    {
+        long? length = CheckLength(content);
+        using Stream stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        if (length is long n)
+        {
+            byte[] buffer = new byte[n];
+            await stream.ReadExactlyAsync(buffer, token).ConfigureAwait(false);
+            return buffer;
+        }
+
+        var memory = new MemoryStream();
+        byte[] chunk = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            AppendBounded(memory, chunk, read);
+        }
+
+        return memory.ToArray();
+    }
+
+    /// <summary>Decodes a body with the character set of its Content-Type, UTF-8 when none is named.</summary>
+    public static string DecodeText(HttpContent content, byte[] body)
+    {
+        string? charset = content.Headers.ContentType?.CharSet;
+        Encoding encoding = string.IsNullOrWhiteSpace(charset) ? Encoding.UTF8 : Encoding.GetEncoding(charset.Trim().Trim('"'));
+        ReadOnlySpan<byte> bytes = body;
+        ReadOnlySpan<byte> preamble = encoding.Preamble;
+        if (preamble.Length > 0 && bytes.StartsWith(preamble))
+        {
+            bytes = bytes.Slice(preamble.Length);
+        }
+
+        return encoding.GetString(bytes);
+    }
+
+    /// <summary>The address as the log may show it: everything from the first "?" is left out.</summary>
+    public static string LogUrl(string? url)
+    {
+        if (url is null)
+        {
+            return string.Empty;
+        }
+
+        int query = url.IndexOf('?', StringComparison.Ordinal);
+        return query < 0 ? url : url.Substring(0, query);
+    }
+
+    /// <summary>The message of a failure, with any query of <paramref name="url"/> taken out so it cannot reach the log.</summary>
+    public static string LogMessage(Exception ex, string? url)
+    {
+        string message = ex is OperationCanceledException ? "The request timed out." : ex.Message;
+        if (url is null)
+        {
+            return message;
+        }
+
+        int query = url.IndexOf('?', StringComparison.Ordinal);
+        if (query < 0)
+        {
+            return message;
+        }
+
+        message = message.Replace(url, url.Substring(0, query), StringComparison.Ordinal);
+        message = message.Replace(url.Substring(query), string.Empty, StringComparison.Ordinal);
+        if (Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && uri.Query.Length > 0)
+        {
+            message = message.Replace(uri.Query, string.Empty, StringComparison.Ordinal);
+        }
+
+        return message;
+    }
+
+    private static void AddHeader(HttpRequestMessage request, string name, string value)
+    {
+        if (request.Headers.TryAddWithoutValidation(name, value))
+        {
+            return;
+        }
+
+        if (request.Content is null)
+        {
+            throw new ArgumentException("The header '" + name + "' cannot be set on a request without a body.");
+        }
+
+        request.Content.Headers.Remove(name);
+        if (!request.Content.Headers.TryAddWithoutValidation(name, value))
+        {
+            throw new ArgumentException("The header '" + name + "' cannot be set.");
+        }
+    }
+
+    private static long? CheckLength(HttpContent content)
+    {
+        long? length = content.Headers.ContentLength;
+        if (length > MaxBodyBytes)
+        {
+            throw new HttpRequestException(string.Create(CultureInfo.InvariantCulture,
+                $"The reply announces {length} bytes, more than the limit of {MaxBodyBytes}."));
+        }
+
+        return length;
+    }
+
+    private static byte[] ReadExactly(Stream stream, long length)
+    {
+        byte[] buffer = new byte[length];
+        stream.ReadExactly(buffer);
+        return buffer;
+    }
+
+    private static byte[] ReadToEnd(Stream stream)
+    {
+        var memory = new MemoryStream();
+        byte[] chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk)) > 0)
+        {
+            AppendBounded(memory, chunk, read);
+        }
+
+        return memory.ToArray();
+    }
+
+    private static void AppendBounded(MemoryStream memory, byte[] chunk, int read)
+    {
+        if (memory.Length + read > MaxBodyBytes)
+        {
+            throw new HttpRequestException(string.Create(CultureInfo.InvariantCulture,
+                $"The reply is longer than the limit of {MaxBodyBytes} bytes."));
+        }
+
+        memory.Write(chunk, 0, read);
+    }
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = true,
+            UseCookies = false,
+            AutomaticDecompression = System.Net.DecompressionMethods.None,
+        };
+        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+}
