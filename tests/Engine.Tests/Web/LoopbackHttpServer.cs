@@ -93,7 +93,8 @@ internal sealed class LoopbackHttpServer : IDisposable
 
             if (reply.SendLength)
             {
-                head.Append("Content-Length: ").Append(reply.Body.Length.ToString(CultureInfo.InvariantCulture)).Append("\r\n");
+                int length = reply.AnnouncedLength ?? reply.Body.Length;
+                head.Append("Content-Length: ").Append(length.ToString(CultureInfo.InvariantCulture)).Append("\r\n");
             }
 
             head.Append("Connection: close\r\n\r\n");
@@ -163,7 +164,7 @@ internal sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    public sealed record Reply(int Status, string Reason, byte[] Body, List<(string Name, string Value)> Headers, bool SendLength = true)
+    public sealed record Reply(int Status, string Reason, byte[] Body, List<(string Name, string Value)> Headers, bool SendLength = true, int? AnnouncedLength = null)
     {
         public static Reply Text(int status, string reason, string body, string? contentType = "text/plain; charset=utf-8") =>
             new(status, reason, Encoding.UTF8.GetBytes(body), contentType is null ? new() : new() { ("Content-Type", contentType) });

@@ -151,6 +151,42 @@ public sealed class WebRequestTests
         }
     }
 
+    [Fact]
+    public void AHeadReplyAnnouncesALengthItDoesNotSend()
+    {
+        using var run = new ServiceTestWorld();
+        using var server = new LoopbackHttpServer(_ => new Reply(200, "OK", [], new(), AnnouncedLength: 5000));
+        using var request = new WebRequest(server.Url("/file"), "head");
+        WebRequestOperation operation = request.Send();
+        run.TickUntil(() => operation.IsDone);
+
+        Assert.Equal("HEAD", Assert.Single(server.Requests).Method);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal("5000", request.GetResponseHeader("Content-Length"));
+        Assert.Empty(request.ResponseBytes!);
+    }
+
+    [Fact]
+    public void AReplyCutShortIsAConnectionErrorAndABodyNotKeptIsNull()
+    {
+        using var run = new ServiceTestWorld();
+        using var server = new LoopbackHttpServer(r => r.Target == "/short"
+            ? new Reply(200, "OK", [1, 2, 3], new(), AnnouncedLength: 10)
+            : new Reply(200, "OK", [1, 2, 3], new()));
+        using var cut = WebRequest.Get(server.Url("/short"));
+        using var unkept = WebRequest.Get(server.Url("/whole"));
+        unkept.KeepResponseBody = false;
+        WebRequestOperation first = cut.Send();
+        WebRequestOperation second = unkept.Send();
+        run.TickUntil(() => first.IsDone && second.IsDone);
+
+        Assert.Equal(WebRequestResult.ConnectionError, cut.Result);
+        Assert.Null(cut.ResponseBytes);
+        Assert.Equal(WebRequestResult.Success, unkept.Result);
+        Assert.Null(unkept.ResponseBytes);
+        Assert.Equal(string.Empty, unkept.ResponseText);
+    }
+
     [Theory]
     [InlineData("text/plain; charset=gbk", "gbk")]
     [InlineData("text/plain; charset=\"GB2312\"", "gb2312")]
