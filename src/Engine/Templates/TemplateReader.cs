@@ -18,10 +18,12 @@ internal sealed partial class TemplateReader
     public const int FormatVersion = 1;
     public const string TemplateKind = "template";
     public const string SceneKind = "scene";
+    public const string AssetKind = "asset";
 
     private const int MaxJsonDepth = 256;
 
-    private static readonly string[] s_documentKeys = ["format", "version", "kind", "roots"];
+    private static readonly string[] s_documentKeys = ["format", "version", "kind", "roots", "asset"];
+    private static readonly string[] s_assetKeys = ["type", "fields"];
     private static readonly string[] s_objectKeys = ["id", "name", "active", "transform", "components", "children"];
     private static readonly string[] s_transformKeys = ["type", "position", "rotation", "scale", "fields"];
     private static readonly string[] s_componentKeys = ["id", "type", "enabled", "fields"];
@@ -46,6 +48,9 @@ internal sealed partial class TemplateReader
     public string Kind { get; private set; } = string.Empty;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
+
+    // The settings asset of an asset file, once built.
+    public SettingsAsset? Asset { get; private set; }
 
     public IReadOnlyList<TemplateError> Errors => _errors;
 
@@ -94,6 +99,22 @@ internal sealed partial class TemplateReader
         if (!ReadHeader(root, expectedKind))
         {
             return;
+        }
+
+        if (Kind == AssetKind)
+        {
+            if (root["roots"] is { } misplaced)
+            {
+                AddError(misplaced, "an asset file has no 'roots'; its object is under 'asset'");
+            }
+
+            ReadAsset(root);
+            return;
+        }
+
+        if (root["asset"] is { } stray)
+        {
+            AddError(stray, "only an asset file has an 'asset' section");
         }
 
         JArray? roots = RequireArray(root, "roots");
@@ -194,25 +215,73 @@ internal sealed partial class TemplateReader
         JToken? kind = root["kind"];
         if (kind is null)
         {
-            AddError(root, "missing key 'kind' (\"template\" or \"scene\")");
+            AddError(root, "missing key 'kind' (\"template\", \"scene\" or \"asset\")");
             return false;
         }
 
         string? kindText = kind.Type == JTokenType.String ? (string?)kind : null;
-        if (kindText != TemplateKind && kindText != SceneKind)
+        if (kindText != TemplateKind && kindText != SceneKind && kindText != AssetKind)
         {
-            AddError(kind, "'kind' must be \"template\" or \"scene\"");
+            AddError(kind, "'kind' must be \"template\", \"scene\" or \"asset\"");
             return false;
         }
 
         if (expectedKind is not null && kindText != expectedKind)
         {
-            AddError(kind, "this file is a " + kindText + ", not a " + expectedKind);
+            AddError(kind, "this file is " + WithArticle(kindText) + ", not " + WithArticle(expectedKind));
             return false;
         }
 
         Kind = kindText;
         return true;
+    }
+
+    private void ReadAsset(JObject root)
+    {
+        JToken? token = root["asset"];
+        if (token is null)
+        {
+            AddError(root, "missing key 'asset'");
+            return;
+        }
+
+        if (token is not JObject section)
+        {
+            AddError(token, "'asset' must be a JSON object");
+            return;
+        }
+
+        CheckKeys(section, s_assetKeys);
+        JToken? typeToken = section["type"];
+        if (typeToken is null)
+        {
+            AddError(section, "missing key 'type'");
+            return;
+        }
+
+        Type? type = ResolveType(typeToken, typeof(SettingsAsset), "settings asset");
+        if (type is null)
+        {
+            return;
+        }
+
+        if (_build)
+        {
+            try
+            {
+                Asset = (SettingsAsset)Activator.CreateInstance(type, nonPublic: true)!;
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                AddError(typeToken, "cannot create " + type.FullName + ": " + Unwrap(ex).Message);
+                return;
+            }
+        }
+
+        if (section["fields"] is { } fields)
+        {
+            ReadFields(type, Asset, fields, 0);
+        }
     }
 
     private SceneObject? ReadObject(JToken token, SceneObject? parent)
@@ -523,6 +592,8 @@ internal sealed partial class TemplateReader
         var info = (IJsonLineInfo)token;
         return new TemplateError(_fileName, token.Path, info.HasLineInfo() ? info.LineNumber : 0, info.HasLineInfo() ? info.LinePosition : 0, message);
     }
+
+    private static string WithArticle(string kind) => (kind == AssetKind ? "an " : "a ") + kind;
 
     private static string TypeText(Type type) => type.FullName ?? type.Name;
 

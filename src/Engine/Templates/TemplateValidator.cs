@@ -4,9 +4,9 @@ using System.Collections.Generic;
 namespace Engine;
 
 /// <summary>
-/// Checks a scene or template file without creating any object: unknown types, unknown fields, values of the wrong
-/// kind, dangling references and (when asked) missing assets, each with the file, line and JSON path. Any thread
-/// that no other thread is loading assemblies on; the content builder calls it for every file.
+/// Checks a scene, template or asset file without creating any object: unknown types, unknown fields, values of the
+/// wrong kind, dangling references and (when asked) missing assets, each with the file, line and JSON path. The
+/// content builder calls it for every file. Any thread.
 /// </summary>
 public static class TemplateValidator
 {

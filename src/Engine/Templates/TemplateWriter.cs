@@ -34,6 +34,40 @@ public static class TemplateWriter
         return WriteDocument(TemplateReader.SceneKind, roots, assets);
     }
 
+    /// <summary>Writes a settings asset as an asset file (see <see cref="Write"/> for references). Main thread only.</summary>
+    public static string WriteAsset(SettingsAsset asset, IAssetResolver? assets = null)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        var state = new WriteState(assets);
+        using var text = new StringWriter(CultureInfo.InvariantCulture);
+        using (var json = new JsonTextWriter(text) { Formatting = Formatting.Indented, Indentation = 2, CloseOutput = false })
+        {
+            WriteHeader(json, TemplateReader.AssetKind);
+            json.WritePropertyName("asset");
+            json.WriteStartObject();
+            json.WritePropertyName("type");
+            json.WriteValue(asset.GetType().FullName);
+            json.WritePropertyName("fields");
+            WriteFields(json, state, asset, asset.GetType(), "asset.fields", 0, writeType: false);
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+
+        text.Write('\n');
+        return text.ToString();
+    }
+
+    private static void WriteHeader(JsonTextWriter json, string kind)
+    {
+        json.WriteStartObject();
+        json.WritePropertyName("format");
+        json.WriteValue(TemplateReader.FormatName);
+        json.WritePropertyName("version");
+        json.WriteValue(TemplateReader.FormatVersion);
+        json.WritePropertyName("kind");
+        json.WriteValue(kind);
+    }
+
     private static string WriteDocument(string kind, IReadOnlyList<SceneObject> roots, IAssetResolver? assets)
     {
         var state = new WriteState(assets);
@@ -46,13 +80,7 @@ public static class TemplateWriter
         using var text = new StringWriter(CultureInfo.InvariantCulture);
         using (var json = new JsonTextWriter(text) { Formatting = Formatting.Indented, Indentation = 2, CloseOutput = false })
         {
-            json.WriteStartObject();
-            json.WritePropertyName("format");
-            json.WriteValue(TemplateReader.FormatName);
-            json.WritePropertyName("version");
-            json.WriteValue(TemplateReader.FormatVersion);
-            json.WritePropertyName("kind");
-            json.WriteValue(kind);
+            WriteHeader(json, kind);
             json.WritePropertyName("roots");
             json.WriteStartArray();
             for (int i = 0; i < roots.Count; i++)

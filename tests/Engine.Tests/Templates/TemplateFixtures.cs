@@ -122,6 +122,23 @@ public sealed class Everything : Behaviour
     }
 }
 
+public sealed class BootSettings : SettingsAsset
+{
+    public string HotFixDll = string.Empty;
+    public List<string> AOTDlls = new();
+    public Marker? Frame;
+    public List<ObjectTemplate> Screens = new();
+
+    [Serialized]
+    private bool _deactivate = true;
+
+    public bool Deactivate
+    {
+        get => _deactivate;
+        set => _deactivate = value;
+    }
+}
+
 // Resolves locations from a table, the way the asset system does from its content.
 public sealed class TableAssetResolver : IAssetResolver
 {

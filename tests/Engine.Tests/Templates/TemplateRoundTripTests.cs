@@ -117,6 +117,25 @@ public sealed class TemplateRoundTripTests : EngineTestBase
     }
 
     [Fact]
+    public void Settings_asset_round_trips_with_its_asset_references()
+    {
+        var settings = new BootSettings { HotFixDll = "Game.dll", AOTDlls = ["A.dll", "B.dll"], Frame = _slot.Root.Get<Marker>(), Deactivate = false };
+        settings.Screens.Add(_slot);
+
+        string written = TemplateWriter.WriteAsset(settings, _assets);
+        var read = Assert.IsType<BootSettings>(SettingsAsset.Parse(written, "Settings/Boot.asset", _assets));
+
+        Assert.Equal("Boot", read.Name);
+        Assert.Equal("Game.dll", read.HotFixDll);
+        Assert.Equal(["A.dll", "B.dll"], read.AOTDlls);
+        Assert.Same(_slot.Root.Get<Marker>(), read.Frame);
+        Assert.Equal([_slot], read.Screens);
+        Assert.False(read.Deactivate);
+        Assert.Equal(written, TemplateWriter.WriteAsset(read, _assets));
+        Assert.Contains("\"kind\": \"asset\"", written);
+    }
+
+    [Fact]
     public void Written_file_is_the_documented_form()
     {
         var root = new SceneObject("Box");

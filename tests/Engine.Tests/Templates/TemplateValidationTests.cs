@@ -79,6 +79,10 @@ public sealed class TemplateValidationTests : EngineTestBase
         { """{ "format": "tarn-objects", "version": 1, "kind": "level", "roots": [] }""", "kind", "'kind' must be" },
         { """{ "format": "tarn-objects", "version": 1, "kind": "scene" }""", "", "missing key 'roots'" },
         { """[1, 2]""", "", "must hold a JSON object" },
+        { """{ "format": "tarn-objects", "version": 1, "kind": "asset", "asset": { "type": "Engine.Tests.Templates.Marker" } }""", "asset.type", "is not a settings asset type" },
+        { """{ "format": "tarn-objects", "version": 1, "kind": "asset", "asset": { "type": "Engine.Tests.Templates.BootSettings", "fields": { "Frame": { "ref": 1 } } } }""", "asset.fields.Frame.ref", "no object or component with id 1" },
+        { """{ "format": "tarn-objects", "version": 1, "kind": "asset", "roots": [], "asset": { "type": "Engine.Tests.Templates.BootSettings" } }""", "roots", "an asset file has no 'roots'" },
+        { """{ "format": "tarn-objects", "version": 1, "kind": "scene", "roots": [], "asset": {} }""", "asset", "only an asset file has an 'asset' section" },
         { """{ "format": "tarn-objects", "version": 1, "kind": "scene", "roots": [] } x""", "", "not valid JSON: Additional text" },
         { "{ \"format\": \"tarn-objects\",\n  \"version\": 1,\n  \"kind\": \"scene\",\n  \"roots\": [ { \"name\": \"A\" ] }", "roots[0]", "not valid JSON" },
         { """{ "format": "tarn-objects", "format": "tarn-objects" }""", "format", "not valid JSON" },
@@ -98,12 +102,15 @@ public sealed class TemplateValidationTests : EngineTestBase
 
         // Parsing the same text refuses it with the same errors and leaves nothing in the world.
         int roots = World.Roots.Count;
-        bool isScene = json.Contains("\"kind\": \"scene\"", StringComparison.Ordinal);
         var ex = Assert.Throws<TemplateFormatException>(() =>
         {
-            if (isScene)
+            if (json.Contains("\"kind\": \"scene\"", StringComparison.Ordinal))
             {
                 SceneFile.Parse(json, File, null);
+            }
+            else if (json.Contains("\"kind\": \"asset\"", StringComparison.Ordinal))
+            {
+                SettingsAsset.Parse(json, File, null);
             }
             else
             {
