@@ -1,0 +1,208 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Google.Protobuf;
+using Platform.CrashReport;
+
+namespace Tarn;
+
+/// <summary>
+/// Crash-report breadcrumbs: the 50 latest requests, replies, pushes, screens and marks, newest first, handed to the
+/// crash reporter as up to three lines of at most 200 characters after every new entry. Main thread.
+/// </summary>
+public class BuglyLogManager : Singleton<BuglyLogManager>
+{
+    private readonly string heartUpOldName = "heart";
+    private readonly string heartDownOldName = "HeartResponse";
+    private readonly string heartShortName = "h";
+    private readonly string UpSign = "↑";
+    private readonly string DownSign = "↓";
+    private readonly string PushSign = "→";
+    private readonly string[] pushSkipStrList = ["update", "notify", "refresh"];
+    private readonly int upLineCountLimit = 3;
+    private readonly int upLineWordLimit = 200;
+    private readonly int upLogLimit = 50;
+    private readonly LinkedList<string> logList = new();
+    private readonly string listSplitStr = " , ";
+    private readonly string logListName = "LogList";
+    private readonly OrderedDictionary<string, string> logDic = new(StringComparer.Ordinal);
+    private readonly string keyValueSplitStr = ":";
+    private readonly string logDicName = "LogDic";
+    private readonly string atStr = "at";
+    private readonly string[] stackSkipStrList = ["Halcyon.", "UI.", "Prism.", "UIFramework.", "Tarn.", "Engine.", "Events."];
+    private readonly int jumpCountMax = 3;
+
+    public const string DeviceInfoKey = "deviceInfo";
+    public const string StackInfoKey = "stackInfo";
+
+    public void LogSendToServer(string funcString) => Add(UpSign + RequestShortName(funcString));
+
+    public void LogServerBack(string callBackInstanceString) => Add(DownSign + ReplyShortName(callBackInstanceString));
+
+    public void LogServerPush(string procStr) => Add(PushSign + PushShortName(procStr));
+
+    public void LogWindowOpen(string windowId)
+    {
+        if (!string.IsNullOrEmpty(windowId))
+        {
+            Add(windowId);
+        }
+    }
+
+    public void LogOther(string msg)
+    {
+        if (!string.IsNullOrEmpty(msg))
+        {
+            Add(msg);
+        }
+    }
+
+    /// <summary>Stores a mark (a later value replaces the earlier) and sends all marks as "LogDic".</summary>
+    public void AddMapData(string key, string value)
+    {
+        logDic[key] = value;
+        var builder = new StringBuilder();
+        foreach (KeyValuePair<string, string> pair in logDic)
+        {
+            builder.Append(pair.Key).Append(keyValueSplitStr).Append(pair.Value).Append(listSplitStr);
+        }
+
+        AddSceneData(logDicName, builder.ToString());
+    }
+
+    public void AddSceneData(string key, string value) => CrashReportAgent.AddSceneData(key, value);
+
+    public void LogSystemInfo() => AddSceneData(DeviceInfoKey, DeviceDescription());
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void LogStackInfo()
+    {
+        List<string> frames = CaptureFrameNames();
+        var builder = new StringBuilder();
+        for (int i = jumpCountMax; i < frames.Count; i++)
+        {
+            if (i > jumpCountMax)
+            {
+                builder.Append(listSplitStr);
+            }
+
+            builder.Append(frames[i]);
+        }
+
+        foreach (string skip in stackSkipStrList)
+        {
+            builder.Replace(skip, string.Empty);
+        }
+
+        AddSceneData(StackInfoKey, builder.ToString());
+    }
+
+    public void LogUpMessageDetail(string methodName, IMessage? message)
+    {
+    }
+
+    public void LogDownMessageDetail(string methodName, IMessage? message)
+    {
+    }
+
+    internal string RequestShortName(string? funcString)
+    {
+        string last = LastPart(funcString, '_');
+        return last == heartUpOldName ? heartShortName : last;
+    }
+
+    internal string ReplyShortName(string? description)
+    {
+        string last = LastPart(description, '.').TrimEnd(']');
+        return last == heartDownOldName ? heartShortName : last;
+    }
+
+    internal string PushShortName(string? procStr)
+    {
+        string last = LastPart(procStr, '_');
+        foreach (string skip in pushSkipStrList)
+        {
+            last = last.Replace(skip, string.Empty, StringComparison.Ordinal);
+        }
+
+        return last;
+    }
+
+    // Frame names of the current stack, innermost first: this method, its caller, and so on.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal List<string> CaptureFrameNames() => FrameNames(new StackTrace(0, false).ToString());
+
+    // In the stack's text form a frame name is the word after "at"; the argument list that follows is cut off.
+    internal List<string> FrameNames(string stackText)
+    {
+        string[] words = stackText.Split([' ', '\t', '\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        var names = new List<string>();
+        for (int i = 0; i + 1 < words.Length; i++)
+        {
+            if (words[i] == atStr)
+            {
+                string name = words[i + 1];
+                int paren = name.IndexOf('(');
+                names.Add(paren < 0 ? name : name[..paren]);
+                i++;
+            }
+        }
+
+        return names;
+    }
+
+    private void Add(string entry)
+    {
+        logList.AddFirst(entry);
+        if (logList.Count > upLogLimit)
+        {
+            logList.RemoveLast();
+        }
+
+        SendLines();
+    }
+
+    private void SendLines()
+    {
+        int line = 1;
+        var buffer = new StringBuilder();
+        foreach (string entry in logList)
+        {
+            if (buffer.Length + entry.Length > upLineWordLimit)
+            {
+                AddSceneData(LineKey(line), buffer.ToString());
+                buffer.Clear();
+                line++;
+                if (line > upLineCountLimit)
+                {
+                    return;
+                }
+            }
+
+            buffer.Append(entry).Append(listSplitStr);
+        }
+
+        if (buffer.Length > 0)
+        {
+            AddSceneData(LineKey(line), buffer.ToString());
+        }
+    }
+
+    private string LineKey(int line) => logListName + line.ToString(CultureInfo.InvariantCulture);
+
+    private static string LastPart(string? text, char separator)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return string.Empty;
+        }
+
+        int index = text.LastIndexOf(separator);
+        return index < 0 ? text : text[(index + 1)..];
+    }
+
+    private static string DeviceDescription() => string.Empty;
+}

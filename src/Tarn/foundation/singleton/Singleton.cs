@@ -1,0 +1,34 @@
+using System.Threading;
+
+namespace Tarn;
+
+/// <summary>Base of plain service objects, created on the first read of <see cref="Instance"/>. Any thread.</summary>
+public abstract class Singleton<T>
+    where T : class, new()
+{
+    private static readonly object _lock = new();
+    private static T? _instance;
+
+    protected Singleton()
+    {
+    }
+
+    /// <summary>The one instance, created at the first read; a constructor that fails leaves it unset for the next read.</summary>
+    public static T Instance
+    {
+        get
+        {
+            T? instance = Volatile.Read(ref _instance);
+            if (instance is not null)
+            {
+                return instance;
+            }
+
+            lock (_lock)
+            {
+                _instance ??= new T();
+                return _instance;
+            }
+        }
+    }
+}

@@ -1,0 +1,32 @@
+using Engine;
+
+namespace Tarn;
+
+/// <summary>
+/// Files on the phone's shared storage under "/Tarn/" + app id + "/Storage" when the permission is held, otherwise
+/// under "External/Storage" in the persistent data folder. The root is fixed at its first use, so a grant that comes
+/// later in the run does not move it.
+/// </summary>
+public class ExternalStorage : FileStorage
+{
+    private static string? _storagePath;
+
+    /// <summary>Forgets the root so the next use computes it again; tests start each world afresh.</summary>
+    internal static void ResetStoragePath() => _storagePath = null;
+
+    protected override string GetStoragePath()
+    {
+        if (_storagePath is null)
+        {
+            WorldOptions options = World.Current.Options;
+            string path = Platform.HasExternalStoragePermission()
+                ? Platform.GetExternalStorageDirectory() + "/Tarn/" + options.Identifier + "/Storage"
+                : options.PersistentDataPath + "/External/Storage";
+            FileUtils.CreateDirectory(path);
+            _storagePath = path;
+            Log.Info("Init External Storage Path: " + path);
+        }
+
+        return _storagePath;
+    }
+}

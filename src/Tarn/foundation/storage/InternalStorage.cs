@@ -1,0 +1,25 @@
+using Engine;
+
+namespace Tarn;
+
+/// <summary>Files under "Storage" in the app's persistent data folder; the root is fixed at its first use.</summary>
+public class InternalStorage : FileStorage
+{
+    private static string? _storagePath;
+
+    /// <summary>Forgets the root so the next use computes it again; tests start each world afresh.</summary>
+    internal static void ResetStoragePath() => _storagePath = null;
+
+    protected override string GetStoragePath()
+    {
+        if (_storagePath is null)
+        {
+            string path = World.Current.Options.PersistentDataPath + "/Storage";
+            FileUtils.CreateDirectory(path);
+            _storagePath = path;
+            Log.Info("Init Internal Storage Path: " + path);
+        }
+
+        return _storagePath;
+    }
+}

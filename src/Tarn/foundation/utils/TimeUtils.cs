@@ -1,0 +1,159 @@
+using System;
+using System.Globalization;
+
+namespace Tarn;
+
+/// <summary>The system's clock, Unix-time conversions and countdown texts. Any thread.</summary>
+public static class TimeUtils
+{
+    public static int Min = 60;
+    public static int Hour = 3600;
+    public static int Day = 86400;
+    public static int Month = 2592000;
+
+    private static readonly DateTime utcStartTime = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime localStartTime = utcStartTime.ToLocalTime();
+
+    private static TimeProvider s_clock = TimeProvider.System;
+
+    /// <summary>
+    /// Source of the current instant behind <see cref="Now"/> and <see cref="NowEx"/>; the device clock by default.
+    /// Tests put a clock of their own here so sending limits and close times can be stepped.
+    /// </summary>
+    public static TimeProvider Clock
+    {
+        get => s_clock;
+        set => s_clock = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Current Unix seconds, truncated.</summary>
+    public static long Now => (long)(Clock.GetUtcNow().UtcDateTime - utcStartTime).TotalSeconds;
+
+    /// <summary>Current Unix milliseconds, truncated.</summary>
+    public static long NowEx => (long)(Clock.GetUtcNow().UtcDateTime - utcStartTime).TotalMilliseconds;
+
+    public static long ToUnixStamp(DateTime dateTime) => (long)(dateTime.ToUniversalTime() - utcStartTime).TotalSeconds;
+
+    public static long ToUnixStampEx(DateTime dateTime) => (long)(dateTime.ToUniversalTime() - utcStartTime).TotalMilliseconds;
+
+    public static DateTime ToDateTime(long ts) => localStartTime + TimeSpan.FromSeconds(ts);
+
+    public static DateTime ToDateTimeEx(long ts) => localStartTime + TimeSpan.FromMilliseconds(ts);
+
+    public static DateTime ToUtcDateTime(long ts) => utcStartTime + TimeSpan.FromSeconds(ts);
+
+    public static DateTime ToUtcDateTimeEx(long ts) => utcStartTime + TimeSpan.FromMilliseconds(ts);
+
+    /// <summary>Unix seconds of today's local midnight.</summary>
+    public static long TimeOfToday() => ToUnixStamp(LocalToday());
+
+    /// <summary>Unix seconds of the local midnight that starts the current week; weeks start on Sunday.</summary>
+    public static long TimeOfWeek()
+    {
+        DateTime today = LocalToday();
+        return ToUnixStamp(today.AddDays(-(int)today.DayOfWeek));
+    }
+
+    /// <summary>The standard duration text: [-][d.]hh:mm:ss.</summary>
+    public static string GetTimeString(long time) => TimeSpan.FromSeconds((double)time).ToString("c", CultureInfo.InvariantCulture);
+
+    /// <summary>Local date-time of a Unix second in a custom format of the current culture.</summary>
+    public static string GetUnixTimeString(long time, string format)
+    {
+        DateTime local = (utcStartTime + TimeSpan.FromSeconds(time)).ToLocalTime();
+        return local.ToString(format, CultureInfo.CurrentCulture);
+    }
+
+    /// <summary>" hh:mm:ss" with uncapped hours.</summary>
+    public static string GetTimeSpanString(TimeSpan time)
+    {
+        CultureInfo c = CultureInfo.InvariantCulture;
+        return string.Format(c, " {0:d2}:{1}:{2}", (int)time.TotalHours, time.Minutes.ToString("d2", c), time.Seconds.ToString("d2", c));
+    }
+
+    public static string Zerofill(int num)
+    {
+        if (num < 0)
+        {
+            return "00";
+        }
+
+        string digits = num.ToString(CultureInfo.InvariantCulture);
+        return num < 10 ? "0" + digits : digits;
+    }
+
+    public static string FormatLeftTime(int time)
+    {
+        if (time <= 0)
+        {
+            return "00:00";
+        }
+
+        return Zerofill(time / 60) + ":" + Zerofill(time % 60);
+    }
+
+    public static string FormatLeftTimeWithHour(int time)
+    {
+        if (time < 0)
+        {
+            return "00:00";
+        }
+
+        string minuteSecond = Zerofill(time / 60 % 60) + ":" + Zerofill(time % 60);
+        return time < 3600 ? minuteSecond : Zerofill(time / 3600) + ":" + minuteSecond;
+    }
+
+    public static string FormatLeftTimeWithHourCn(int time)
+    {
+        if (time < 0)
+        {
+            return "00:00";
+        }
+
+        string minuteSecond = Zerofill(time / 60 % 60) + "分" + Zerofill(time % 60) + "秒";
+        return time < 3600 ? minuteSecond : Zerofill(time / 3600) + "小时" + minuteSecond;
+    }
+
+    public static string FormatLeftTimeWithMillisecond(int time)
+    {
+        if (time <= 0)
+        {
+            return "00:00:00";
+        }
+
+        return Zerofill(time / 60000) + ":" + Zerofill(time / 1000 % 60) + ":" + Zerofill(time / 10 % 100);
+    }
+
+    public static string FormatLeftTimeWithDayCn(int time)
+    {
+        if (time < 0)
+        {
+            return "0天0小时";
+        }
+
+        CultureInfo c = CultureInfo.InvariantCulture;
+        int days = time / 86400;
+        int hours = time / 3600 % 24;
+        string text = days.ToString(c) + "天";
+        return hours != 0 ? text + hours.ToString(c) + "小时" : text;
+    }
+
+    public static string FormatLeftTimeWithDayCnOtherEn(int time)
+    {
+        if (time < 0)
+        {
+            return "00:00:00";
+        }
+
+        if (time < 86400)
+        {
+            return FormatLeftTimeWithHour(time);
+        }
+
+        return (time / 86400).ToString(CultureInfo.InvariantCulture) + "天" + FormatLeftTimeWithHour(time % 86400);
+    }
+
+    public static string FormatHourTime(int time) => string.Format(CultureInfo.InvariantCulture, "{0}小时", time / 3600);
+
+    private static DateTime LocalToday() => Clock.GetUtcNow().UtcDateTime.ToLocalTime().Date;
+}

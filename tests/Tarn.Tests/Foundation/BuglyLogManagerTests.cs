@@ -1,0 +1,148 @@
+using System;
+using System.Runtime.CompilerServices;
+using Platform.CrashReport;
+using Xunit;
+
+namespace Tarn.Tests.Foundation;
+
+public sealed class BuglyLogManagerTests : IDisposable
+{
+    private readonly BuglyLogManager _manager = new();
+
+    public BuglyLogManagerTests()
+    {
+        CrashReportAgent.Reset();
+    }
+
+    public void Dispose() => CrashReportAgent.Reset();
+
+    private static string? Line(int number) => CrashReportAgent.GetSceneData("LogList" + number);
+
+    [Theory]
+    [InlineData("achievement_module.cs_requestCheckPlayerAchievement", "↑requestCheckPlayerAchievement")]
+    [InlineData("role_heart", "↑h")]
+    [InlineData("plain", "↑plain")]
+    [InlineData("ends_", "↑")]
+    public void RequestBreadcrumbs(string name, string entry)
+    {
+        _manager.LogSendToServer(name);
+        Assert.Equal(entry + " , ", Line(1));
+    }
+
+    [Theory]
+    [InlineData("Tarn.SocketResponseCenter+Callback[Game.Proto.HeartResponse]", "↓h")]
+    [InlineData("Callback`1[Game.Proto.LoginReply]]", "↓LoginReply")]
+    public void ReplyBreadcrumbs(string description, string entry)
+    {
+        _manager.LogServerBack(description);
+        Assert.Equal(entry + " , ", Line(1));
+    }
+
+    [Theory]
+    [InlineData("role_notifyLevelupdate", "→Level")]
+    [InlineData("role_Notify", "→Notify")]
+    [InlineData("bag_refreshItems", "→Items")]
+    public void PushBreadcrumbs(string name, string entry)
+    {
+        _manager.LogServerPush(name);
+        Assert.Equal(entry + " , ", Line(1));
+    }
+
+    [Fact]
+    public void EmptyWindowAndOtherEntriesAreNotAdded()
+    {
+        _manager.LogWindowOpen(string.Empty);
+        _manager.LogOther(null!);
+        Assert.Empty(CrashReportAgent.SceneData);
+
+        _manager.LogWindowOpen("MainScreen");
+        _manager.LogOther("CloseAllScreen");
+        Assert.Equal("CloseAllScreen , MainScreen , ", Line(1));
+    }
+
+    [Fact]
+    public void LinesHoldAtMostTwoHundredCharactersAndThreeLinesAreSent()
+    {
+        // Entries of 60 characters: three per line; the tenth newest and older do not fit.
+        for (int i = 0; i < 12; i++)
+        {
+            _manager.LogOther(i.ToString("D2") + new string('x', 58));
+        }
+
+        string Entry(int i) => i.ToString("D2") + new string('x', 58) + " , ";
+        Assert.Equal(Entry(11) + Entry(10) + Entry(9), Line(1));
+        Assert.Equal(Entry(8) + Entry(7) + Entry(6), Line(2));
+        Assert.Equal(Entry(5) + Entry(4) + Entry(3), Line(3));
+        Assert.Null(CrashReportAgent.GetSceneData("LogList4"));
+    }
+
+    [Fact]
+    public void AnEntryLongerThanALineSendsAnEmptyFirstLine()
+    {
+        string longEntry = new('y', 201);
+        _manager.LogOther(longEntry);
+        Assert.Equal(string.Empty, Line(1));
+        Assert.Equal(longEntry + " , ", Line(2));
+    }
+
+    [Fact]
+    public void TheListKeepsTheFiftyNewest()
+    {
+        for (int i = 0; i < 51; i++)
+        {
+            _manager.LogOther("e" + i);
+        }
+
+        // Short entries all fit in the three lines, which together show the whole list: the oldest (e0) is gone.
+        string line = Line(1) + Line(2) + Line(3);
+        Assert.StartsWith("e50 , e49 , ", line);
+        Assert.EndsWith("e2 , e1 , ", line);
+        Assert.Equal(50, line.Split(" , ", StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
+    [Fact]
+    public void MarksAreSentTogetherInTheOrderOfTheirFirstKey()
+    {
+        _manager.AddMapData("buglyInitTime", "t1");
+        _manager.AddMapData("RELEASE", "true");
+        Assert.Equal("buglyInitTime:t1 , RELEASE:true , ", CrashReportAgent.GetSceneData("LogDic"));
+        _manager.AddMapData("buglyInitTime", "t2");
+        Assert.Equal("buglyInitTime:t2 , RELEASE:true , ", CrashReportAgent.GetSceneData("LogDic"));
+    }
+
+    [Fact]
+    public void MessageDetailsSendNothing()
+    {
+        _manager.LogUpMessageDetail("m", null);
+        _manager.LogDownMessageDetail("m", null);
+        Assert.Empty(CrashReportAgent.SceneData);
+    }
+
+    [Fact]
+    public void StackInfoSkipsTheInnermostFramesAndShortensNamespaces()
+    {
+        CallerOfLogStackInfo();
+        string stack = CrashReportAgent.GetSceneData("stackInfo")!;
+
+        // The capture, LogStackInfo and its direct caller are skipped; the test method itself comes first.
+        Assert.StartsWith("Tests.Foundation.BuglyLogManagerTests.StackInfoSkipsTheInnermostFramesAndShortensNamespaces , ", stack);
+        Assert.DoesNotContain("CallerOfLogStackInfo", stack);
+        Assert.DoesNotContain("Tarn.", stack);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CallerOfLogStackInfo() => _manager.LogStackInfo();
+
+    [Fact]
+    public void FrameNamesAreTheWordsAfterAt()
+    {
+        string text = "   at A.B.C(String x) in /p/f.cs:line 3\n   at D.E.F()\n   at";
+        Assert.Equal(new[] { "A.B.C", "D.E.F" }, _manager.FrameNames(text));
+    }
+
+    [Fact]
+    public void TheLazyInstanceIsShared()
+    {
+        Assert.Same(Singleton<BuglyLogManager>.Instance, BuglyLogManager.Instance);
+    }
+}
