@@ -114,7 +114,7 @@ internal sealed class NetFixture : IDisposable
         }
     }
 
-    private void OnDispatched(string name, object?[] args) => _events.Enqueue((name, args, Environment.CurrentManagedThreadId));
+    private void OnDispatched(string name, object?[] args) => _events.Enqueue((name, args, System.Environment.CurrentManagedThreadId));
 
     private void OnLog(string text, string stackTrace, LogType type) => _logs.Enqueue((type, text));
 }

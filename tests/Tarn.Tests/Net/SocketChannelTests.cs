@@ -87,7 +87,7 @@ public sealed class SocketChannelTests : IDisposable
         _net.Services.Call<EchoReply>("role.login", new EchoRequest { Number = 42, Text = "hi" }, r =>
         {
             reply = r;
-            callbackThread = Environment.CurrentManagedThreadId;
+            callbackThread = System.Environment.CurrentManagedThreadId;
         });
 
         Assert.Equal(new object?[] { "role.login" }, _net.Events.Single(e => e.Name == "NETWORK_SENDING").Args);

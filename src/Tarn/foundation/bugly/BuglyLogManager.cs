@@ -4,6 +4,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Engine;
 using Google.Protobuf;
 using Platform.CrashReport;
 
@@ -204,5 +205,19 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
         return index < 0 ? text : text[(index + 1)..];
     }
 
-    private static string DeviceDescription() => string.Empty;
+    private static string DeviceDescription()
+    {
+        CultureInfo c = CultureInfo.InvariantCulture;
+        return "设备:" + DeviceInfo.Model
+            + "|名:" + DeviceInfo.Name
+            + "|ID:" + DeviceInfo.UniqueIdentifier
+            + "|显:" + DeviceInfo.GraphicsDeviceName
+            + "|厂:" + DeviceInfo.GraphicsDeviceVendor
+            + "|SOC:" + DeviceInfo.ProcessorType
+            + "|系统:" + DeviceInfo.OperatingSystem
+            + "|内存:" + DeviceInfo.SystemMemorySize.ToString(c)
+            + "|显存:" + DeviceInfo.GraphicsMemorySize.ToString(c)
+            + "|API:" + DeviceInfo.GraphicsApi
+            + "|";
+    }
 }

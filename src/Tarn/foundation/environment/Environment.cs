@@ -171,5 +171,5 @@ public class Environment
 
     private static bool IsInt32(double d) => d >= int.MinValue && d <= int.MaxValue && Math.Floor(d) == d;
 
-    private static string? LoadResourceText() => null;
+    private static string? LoadResourceText() => BuiltInResources.Load<TextAsset>(ResourceName)?.Text;
 }

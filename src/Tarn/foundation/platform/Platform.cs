@@ -35,7 +35,7 @@ public static class Platform
     public static string GetDeviceId()
     {
         Log.Info("-------------------------- GetDeviceId 1");
-        return DeviceIdSource();
+        return Application.DeviceUniqueIdentifier;
     }
 
     public static void RequireIDFA()
@@ -55,6 +55,4 @@ public static class Platform
         using var tool = new PlatformClass(PlatformToolClassName);
         return tool.CallStatic<T>(method);
     }
-
-    private static string DeviceIdSource() => string.Empty;
 }

@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
 using System.Threading;
 
 namespace Tarn;
@@ -26,7 +28,19 @@ public abstract class Singleton<T>
 
             lock (_lock)
             {
-                _instance ??= new T();
+                if (_instance is null)
+                {
+                    try
+                    {
+                        _instance = new T();
+                    }
+                    catch (TargetInvocationException ex) when (ex.InnerException is not null)
+                    {
+                        // The reader gets the constructor's own failure, not the wrapper of the generic creation.
+                        ExceptionDispatchInfo.Throw(ex.InnerException);
+                    }
+                }
+
                 return _instance;
             }
         }

@@ -18,10 +18,9 @@ public class ExternalStorage : FileStorage
     {
         if (_storagePath is null)
         {
-            WorldOptions options = World.Current.Options;
             string path = Platform.HasExternalStoragePermission()
-                ? Platform.GetExternalStorageDirectory() + "/Tarn/" + options.Identifier + "/Storage"
-                : options.PersistentDataPath + "/External/Storage";
+                ? Platform.GetExternalStorageDirectory() + "/Tarn/" + Application.Identifier + "/Storage"
+                : Application.PersistentDataPath + "/External/Storage";
             FileUtils.CreateDirectory(path);
             _storagePath = path;
             Log.Info("Init External Storage Path: " + path);

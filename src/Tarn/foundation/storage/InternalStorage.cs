@@ -14,7 +14,7 @@ public class InternalStorage : FileStorage
     {
         if (_storagePath is null)
         {
-            string path = World.Current.Options.PersistentDataPath + "/Storage";
+            string path = Application.PersistentDataPath + "/Storage";
             FileUtils.CreateDirectory(path);
             _storagePath = path;
             Log.Info("Init Internal Storage Path: " + path);

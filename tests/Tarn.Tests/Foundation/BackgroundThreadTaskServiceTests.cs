@@ -1,0 +1,87 @@
+using System;
+using System.Collections.Concurrent;
+using System.Linq;
+using System.Threading;
+using Engine;
+using Xunit;
+
+namespace Tarn.Tests.Foundation;
+
+public sealed class BackgroundThreadTaskServiceTests : FoundationTestBase
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    [Fact]
+    public void TheWorkerRunsCallbacksInOrderOnOneThreadAndSurvivesAFailure()
+    {
+        BackgroundThreadTaskService worker = Place<BackgroundThreadTaskService>();
+        var ran = new ConcurrentQueue<(int Index, int Thread)>();
+        using var done = new ManualResetEventSlim();
+        for (int i = 0; i < 50; i++)
+        {
+            int index = i;
+            worker.AddTask(() => ran.Enqueue((index, System.Environment.CurrentManagedThreadId)));
+            if (i == 25)
+            {
+                worker.AddTask(() => throw new InvalidOperationException("worker boom"));
+            }
+        }
+
+        worker.AddTask(done.Set);
+        Assert.True(done.Wait(Patience));
+
+        Assert.Equal(Enumerable.Range(0, 50), ran.Select(r => r.Index));
+        Assert.Single(ran.Select(r => r.Thread).Distinct());
+        Assert.NotEqual(World.MainThreadId, ran.First().Thread);
+        Assert.Equal(1, Logs.Messages.Count(m => m.Type == LogType.Exception && m.Text.Contains("worker boom")));
+        EngineObject.DestroyImmediate(worker.SceneObject);
+    }
+
+    [Fact]
+    public void DestroyingAWaitingWorkerEndsItsThread()
+    {
+        BackgroundThreadTaskService worker = Place<BackgroundThreadTaskService>();
+        Thread? thread = null;
+        using var seen = new ManualResetEventSlim();
+        worker.AddTask(() =>
+        {
+            thread = Thread.CurrentThread;
+            seen.Set();
+        });
+        Assert.True(seen.Wait(Patience));
+        SpinWait.SpinUntil(() => thread!.ThreadState.HasFlag(ThreadState.WaitSleepJoin), Patience);
+
+        EngineObject.DestroyImmediate(worker.SceneObject);
+        Assert.False(thread!.IsAlive);
+    }
+
+    [Fact]
+    public void DestroyingARunningWorkerWaitsForItsBatchAndDropsTheRest()
+    {
+        BackgroundThreadTaskService worker = Place<BackgroundThreadTaskService>();
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        bool batchFinished = false;
+        bool laterRan = false;
+        worker.AddTask(() =>
+        {
+            started.Set();
+            release.Wait(Patience);
+            batchFinished = true;
+        });
+        Assert.True(started.Wait(Patience));
+        worker.AddTask(() => laterRan = true);
+
+        var releaser = new Thread(() =>
+        {
+            Thread.Sleep(100);
+            release.Set();
+        });
+        releaser.Start();
+        EngineObject.DestroyImmediate(worker.SceneObject);
+        releaser.Join();
+
+        Assert.True(batchFinished);
+        Assert.False(laterRan);
+    }
+}

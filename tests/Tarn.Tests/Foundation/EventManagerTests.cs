@@ -1,0 +1,192 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Threading;
+using Engine;
+using Xunit;
+
+namespace Tarn.Tests.Foundation;
+
+public sealed class EventManagerTests : FoundationTestBase
+{
+    private readonly EventManager _bus;
+    private readonly List<string> _heard = new();
+
+    public EventManagerTests()
+    {
+        _bus = Place<EventManager>();
+    }
+
+    private EventManager.EventCallback Listener(string tag) => args => _heard.Add(tag + ":" + string.Join(",", args));
+
+    [Fact]
+    public void EventsAreDeliveredAtTheNextFrameNeverInsideTheDispatch()
+    {
+        _bus.Register("A", Listener("L"));
+        _bus.Dispatch("A", 1);
+        Assert.Empty(_heard);
+        Step();
+        Assert.Equal(new[] { "L:1" }, _heard);
+        Step();
+        Assert.Single(_heard);
+    }
+
+    [Fact]
+    public void EveryListenerGetsTheRaisersArrayInRaisingOrder()
+    {
+        var arrays = new List<object?[]>();
+        _bus.Register("A", args => arrays.Add(args));
+        _bus.Register("A", args => arrays.Add(args));
+        _bus.Register("B", Listener("B"));
+        object?[] payload = [1, "two"];
+        _bus.Dispatch("A", payload);
+        _bus.Dispatch("B", 2);
+        _bus.Dispatch("A");
+        _bus.Dispatch("Nobody", 3);
+
+        Step();
+        Assert.Equal(4, arrays.Count);
+        Assert.Same(payload, arrays[0]);
+        Assert.Same(payload, arrays[1]);
+        Assert.Empty(arrays[2]);
+        Assert.Same(arrays[2], arrays[3]);
+        Assert.Equal(new[] { "B:2" }, _heard);
+        Assert.DoesNotContain(Logs.Messages, m => m.Type != LogType.Log);
+    }
+
+    [Fact]
+    public void TwoRaisingThreadsEachKeepTheirOrder()
+    {
+        var heard = new List<(int Thread, int Index)>();
+        _bus.Register("T", args => heard.Add(((int)args[0]!, (int)args[1]!)));
+        Thread[] raisers = Enumerable.Range(0, 2).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < 500; i++)
+            {
+                _bus.Dispatch("T", t, i);
+            }
+        })).ToArray();
+        foreach (Thread r in raisers)
+        {
+            r.Start();
+        }
+
+        foreach (Thread r in raisers)
+        {
+            r.Join();
+        }
+
+        Step();
+        Assert.Equal(1000, heard.Count);
+        Assert.Equal(Enumerable.Range(0, 500), heard.Where(h => h.Thread == 0).Select(h => h.Index));
+        Assert.Equal(Enumerable.Range(0, 500), heard.Where(h => h.Thread == 1).Select(h => h.Index));
+    }
+
+    [Fact]
+    public void ATwiceRegisteredListenerRunsTwiceAndUnregisterRemovesOneAtATime()
+    {
+        EventManager.EventCallback listener = Listener("L");
+        _bus.Register("A", listener);
+        _bus.Register("A", listener);
+        _bus.Dispatch("A", 0);
+        Step();
+        Assert.Equal(2, _heard.Count);
+
+        _bus.Unregister("A", listener);
+        _bus.Dispatch("A", 0);
+        Step();
+        Assert.Equal(3, _heard.Count);
+
+        _bus.Unregister("A", listener);
+        _bus.Unregister("A", listener);
+        _bus.Unregister("Unknown", listener);
+        _bus.Dispatch("A", 0);
+        Step();
+        Assert.Equal(3, _heard.Count);
+    }
+
+    [Fact]
+    public void UnregisterRemovesTheLastOccurrence()
+    {
+        EventManager.EventCallback a = Listener("a");
+        EventManager.EventCallback b = Listener("b");
+        _bus.Register("E", a);
+        _bus.Register("E", b);
+        _bus.Register("E", a);
+        _bus.Unregister("E", a);
+        _bus.Register("E", Listener("c"));
+        _bus.Dispatch("E", 1);
+        Step();
+        Assert.Equal(new[] { "a:1", "b:1", "c:1" }, _heard);
+    }
+
+    [Fact]
+    public void AFailingListenerStopsItsChainForThatEventOnlyAndIsLogged()
+    {
+        _bus.Register("A", Listener("L1"));
+        _bus.Register("A", _ => throw new InvalidOperationException("listener boom"));
+        _bus.Register("A", Listener("L3"));
+        _bus.Register("B", Listener("B"));
+        _bus.Dispatch("A", 1);
+        _bus.Dispatch("B", 2);
+
+        Step();
+        Assert.Equal(new[] { "L1:1", "B:2" }, _heard);
+        var error = Assert.Single(Logs.Messages, m => m.Type == LogType.Error);
+        Assert.StartsWith("Event: A Catch Exception: listener boom, StackTrace: ", error.Text);
+    }
+
+    [Fact]
+    public void EventsRaisedOrListenersChangedDuringDeliveryTakeEffectLater()
+    {
+        EventManager.EventCallback late = Listener("late");
+        _bus.Register("A", _ =>
+        {
+            _heard.Add("A");
+            _bus.Dispatch("B");
+            _bus.Register("A", late);
+        });
+        _bus.Register("B", _ => _heard.Add("B"));
+        _bus.Dispatch("A");
+        _bus.Dispatch("A");
+
+        Step();
+        Assert.Equal(new[] { "A", "A", "late:" }, _heard);
+        Step();
+        Assert.Equal(new[] { "A", "A", "late:", "B", "B" }, _heard);
+    }
+
+    [Fact]
+    public void DispatchWithTheNameAsFirstElement()
+    {
+        _bus.Register("X", Listener("X"));
+        _bus.Dispatch(new object?[] { "X", 1, 2 });
+        Assert.Throws<IndexOutOfRangeException>(() => _bus.Dispatch(Array.Empty<object?>()));
+        _bus.Dispatch(new object?[] { 42, "not a name" });
+
+        Step();
+        Assert.Equal(new[] { "X:1,2" }, _heard);
+        var error = Assert.Single(Logs.Messages, m => m.Type == LogType.Error);
+        Assert.StartsWith("Event:  Catch Exception: ", error.Text);
+    }
+
+    [Fact]
+    public void DestroyedBusDeliversNothing()
+    {
+        _bus.Register("A", Listener("L"));
+        _bus.Dispatch("A", 1);
+        EngineObject.DestroyImmediate(_bus.SceneObject);
+        _bus.Dispatch("A", 2);
+        Step();
+        Assert.Empty(_heard);
+    }
+
+    [Fact]
+    public void FrameworkEventNamesHoldTheirOwnNames()
+    {
+        Assert.Equal("QUICK_INIT_END", EventManager.CanNotHotFixId.QUICK_INIT_END);
+        Assert.Equal("NETWORK_SENDING", EventManager.CanNotHotFixId.NETWORK_SENDING);
+        Assert.Equal("NETWORK_CALLBACK", EventManager.CanNotHotFixId.NETWORK_CALLBACK);
+        Assert.Equal("CHARGE_SUCCESS", EventManager.CanNotHotFixId.CHARGE_SUCCESS);
+    }
+}
