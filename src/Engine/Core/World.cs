@@ -29,7 +29,7 @@ public sealed partial class World : IDisposable
     private World(WorldOptions options)
     {
         Options = options;
-        MainThreadId = Environment.CurrentManagedThreadId;
+        MainThreadId = System.Environment.CurrentManagedThreadId;
         Clock = new FrameClock(options.TimeSource, options.MaximumDeltaTime);
         _systems = new List<Action<World>>[Enum.GetValues<FramePhase>().Length];
         for (int i = 0; i < _systems.Length; i++)
@@ -57,7 +57,7 @@ public sealed partial class World : IDisposable
     public int MainThreadId { get; }
 
     /// <summary>Whether the calling thread is the main thread (any thread).</summary>
-    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+    public bool IsMainThread => System.Environment.CurrentManagedThreadId == MainThreadId;
 
     /// <summary>The context that sends awaited continuations to the main thread; installed on the main thread at start.</summary>
     public SynchronizationContext SynchronizationContext => _syncContext;

@@ -19,7 +19,7 @@ public static class Log
     [ThreadStatic]
     private static int t_hookDepth;
 
-    private static volatile int s_mainThreadId = Environment.CurrentManagedThreadId;
+    private static volatile int s_mainThreadId = System.Environment.CurrentManagedThreadId;
 
     /// <summary>Highest type number that passes (exceptions always pass). Default <see cref="LogType.Log"/>: everything.</summary>
     public static LogType Filter { get; set; } = LogType.Log;
@@ -118,7 +118,7 @@ public static class Log
         try
         {
             Invoke(MessageReceivedThreaded, text, stackTrace, type);
-            if (Environment.CurrentManagedThreadId == s_mainThreadId)
+            if (System.Environment.CurrentManagedThreadId == s_mainThreadId)
             {
                 Invoke(MessageReceived, text, stackTrace, type);
             }

@@ -21,7 +21,7 @@ public sealed class WebRequestTests
         request.SetRequestHeader("x-token", "second");
         int completedOn = -1;
         WebRequestOperation operation = request.Send();
-        operation.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        operation.Completed += _ => completedOn = System.Environment.CurrentManagedThreadId;
 
         Assert.False(operation.IsDone);
         Assert.Equal(WebRequestResult.InProgress, request.Result);
@@ -297,7 +297,7 @@ public sealed class WebRequestTests
             using var request = WebRequest.Get(server.Url("/"));
             await request.Send();
             seen = request.ResponseText;
-            thread = Environment.CurrentManagedThreadId;
+            thread = System.Environment.CurrentManagedThreadId;
         }
 
         Fetch();

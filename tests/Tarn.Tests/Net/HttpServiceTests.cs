@@ -46,7 +46,7 @@ public sealed class HttpServiceTests : IClassFixture<ApiPeerFixture>, IDisposabl
             Count++;
             Result = result;
             Response = response;
-            ThreadId = Environment.CurrentManagedThreadId;
+            ThreadId = System.Environment.CurrentManagedThreadId;
         }
     }
 
