@@ -56,7 +56,7 @@ public class ConfigManager
         return _tableDic.TryGetValue(typeof(T), out IConfigTable? table) ? (T)table : null;
     }
 
-    private async Task LoadThenCallAsync<T>(string tableName, Action<T> callback)
+    private async System.Threading.Tasks.Task LoadThenCallAsync<T>(string tableName, Action<T> callback)
         where T : class, IConfigTable, new()
     {
         try

@@ -34,7 +34,7 @@ public abstract class ConfigTable<T> : IConfigTable
     /// Loads the table and decodes its records. A missing file leaves the table as it was (the loader logs why); a
     /// record that fails to decode fails the task, keeping the records decoded before it.
     /// </summary>
-    public virtual async Task LoadAsync(string tableName)
+    public virtual async System.Threading.Tasks.Task LoadAsync(string tableName)
     {
         _tableName = tableName;
         DataTable? table = await _loader.LoadTableAsync(tableName);

@@ -6,7 +6,7 @@ namespace Tarn.Config;
 public interface IConfigTable
 {
     /// <summary>Loads and decodes the table; completes when the records are in.</summary>
-    Task LoadAsync(string tableName);
+    System.Threading.Tasks.Task LoadAsync(string tableName);
 
     /// <summary>Loads synchronously; fails with binary tables.</summary>
     void Load(string tableName);

@@ -116,7 +116,7 @@ public sealed class ConfigTableTests
         world.Assets.Add("Config/items.bytes", w.ToArray());
         var table = new ItemTable();
 
-        Task load = world.Run(table.LoadAsync("items"));
+        System.Threading.Tasks.Task load = world.Run(table.LoadAsync("items"));
 
         Assert.IsType<EndOfStreamException>(load.Exception!.InnerException);
         Assert.Equal(new[] { 1 }, table.GetConfigList().Select(c => c.Id));

@@ -39,7 +39,7 @@ public sealed class ConfigTestWorld : IDisposable
 
     /// <summary>Ticks until the task ends (a handful of frames at most) and returns it.</summary>
     public T Run<T>(T task)
-        where T : Task
+        where T : System.Threading.Tasks.Task
     {
         for (int i = 0; i < 10 && !task.IsCompleted; i++)
         {

@@ -11,7 +11,7 @@ public sealed class ApiPeerFixture : IAsyncLifetime
 
     public ApiPeer Peer { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Peer = await ApiPeer.StartAsync(Key);
+    public async System.Threading.Tasks.Task InitializeAsync() => Peer = await ApiPeer.StartAsync(Key);
 
-    public async Task DisposeAsync() => await Peer.DisposeAsync();
+    public async System.Threading.Tasks.Task DisposeAsync() => await Peer.DisposeAsync();
 }

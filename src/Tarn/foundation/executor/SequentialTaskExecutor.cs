@@ -1,0 +1,140 @@
+using System.Collections.Generic;
+using Engine;
+
+namespace Tarn;
+
+/// <summary>
+/// Runs its steps in order, starting at most one per frame, with an optional overall timeout in scaled seconds that
+/// stands still while a step is paused. Being a step itself, a chain can run inside another. Main thread only.
+/// </summary>
+public class SequentialTaskExecutor : TaskExecutor
+{
+    private const string BeginText = "Task: {0} Begin ========";
+    private const string EndText = "Task: {0} End ========";
+    private const string PausedText = "Task: {0} Paused ========";
+    private const string ResumedText = "Task: {0} Resumed ========";
+
+    public List<Task> tasks = new();
+
+    /// <summary>Overall time limit in seconds; 0 or less means none.</summary>
+    public float timeout = -1f;
+
+    private TaskExecutor? _executor;
+    private TaskExecuteCallback? _callback;
+    private bool _executing;
+    private bool _childTaskPaused;
+    private float _executeTime;
+    private int _taskId = -1;
+    private int _targetTaskId;
+
+    /// <summary>Starts a top-level run; the first step starts on the next frame.</summary>
+    public override void Execute(TaskExecuteCallback callback)
+    {
+        _callback = callback;
+        Begin();
+    }
+
+    /// <summary>Starts the chain as a step of <paramref name="executor"/>.</summary>
+    public override void Run(TaskExecutor executor)
+    {
+        _executor = executor;
+        Begin();
+    }
+
+    public override void OnChildTaskCompleted()
+    {
+        if (!_executing || _targetTaskId > _taskId)
+        {
+            // A step that completes after its chain ended, or completes twice, must not move a chain it no longer
+            // belongs to (or skip the next step); it is noted and left out.
+            Log.Warning(string.Format(EndText, CurrentTaskName()) + " ignored: the step already completed or its chain is not running");
+            return;
+        }
+
+        Log.Info(string.Format(EndText, CurrentTaskName()));
+        _targetTaskId++;
+    }
+
+    public override void OnChildTaskPaused()
+    {
+        if (_childTaskPaused)
+        {
+            return;
+        }
+
+        Log.Info(string.Format(PausedText, CurrentTaskName()));
+        _childTaskPaused = true;
+        _executor?.OnChildTaskPaused();
+    }
+
+    public override void OnChildTaskResumed()
+    {
+        if (!_childTaskPaused)
+        {
+            return;
+        }
+
+        Log.Info(string.Format(ResumedText, CurrentTaskName()));
+        _childTaskPaused = false;
+        _executor?.OnChildTaskResumed();
+    }
+
+    public override void OnUpdate()
+    {
+        if (!_executing)
+        {
+            return;
+        }
+
+        if (timeout > 0f && !_childTaskPaused)
+        {
+            _executeTime += Time.DeltaTime;
+            if (_executeTime > timeout)
+            {
+                End(false);
+                return;
+            }
+        }
+
+        if (_taskId >= _targetTaskId)
+        {
+            return;
+        }
+
+        _taskId++;
+        if (_taskId >= tasks.Count)
+        {
+            End(true);
+            return;
+        }
+
+        Task task = tasks[_taskId];
+        Log.Info(string.Format(BeginText, task.GetTaskName()));
+        task.Run(this);
+    }
+
+    private void Begin()
+    {
+        _taskId = -1;
+        _targetTaskId = 0;
+        _executeTime = 0f;
+
+        // A pause left over from a run that timed out must not freeze the clock of this one.
+        _childTaskPaused = false;
+        _executing = true;
+    }
+
+    private void End(bool result)
+    {
+        // The run is over before anyone hears of it, so a callback may start the next run at once.
+        _executing = false;
+        _executeTime = 0f;
+        _callback?.Invoke(result);
+        _executor?.OnChildTaskCompleted();
+    }
+
+    private string CurrentTaskName()
+    {
+        return _taskId >= 0 && _taskId < tasks.Count && tasks[_taskId] is { } task ? task.GetTaskName() : "Unknow Task";
+    }
+}

@@ -1,0 +1,14 @@
+using Engine;
+
+namespace Tarn;
+
+/// <summary>
+/// A start-up step: <see cref="Run"/> starts it, and it reports to its executor exactly once that it has completed,
+/// possibly pausing and resuming in between while it waits for the user. Main thread only.
+/// </summary>
+public abstract class Task : Behaviour
+{
+    public virtual string GetTaskName() => "Unknow Task";
+
+    public abstract void Run(TaskExecutor executor);
+}

@@ -1,0 +1,20 @@
+using System.Collections.Generic;
+
+namespace Tarn;
+
+/// <summary>One serializer per <see cref="SerializeType"/>, for the object store. Main thread fills it; any thread may use it afterwards.</summary>
+public class SerializeManager : TarnSingleton<SerializeManager>
+{
+    private readonly Dictionary<SerializeType, ISerializer> _serializerDict = new();
+
+    public override void OnCreated()
+    {
+        base.OnCreated();
+        _serializerDict[SerializeType.Json] = new JsonSerializer();
+        _serializerDict[SerializeType.EncyptJson] = new JsonEncyptSerializer();
+    }
+
+    public byte[] Serialize(object obj, SerializeType serializeType) => _serializerDict[serializeType].Serialize(obj);
+
+    public T Deserialize<T>(byte[] data, SerializeType serializeType) => _serializerDict[serializeType].Deserialize<T>(data);
+}
