@@ -86,7 +86,10 @@ public sealed class TemplateValidationTests : EngineTestBase
         { """{ "format": "tarn-objects", "version": 1, "kind": "scene", "roots": [] } x""", "", "not valid JSON: Additional text" },
         { "{ \"format\": \"tarn-objects\",\n  \"version\": 1,\n  \"kind\": \"scene\",\n  \"roots\": [ { \"name\": \"A\" ] }", "roots[0]", "not valid JSON" },
         { """{ "format": "tarn-objects", "format": "tarn-objects" }""", "format", "not valid JSON" },
+        { TestAssets.Template(string.Concat(Enumerable.Repeat("""{ "children": [""", 200)) + string.Concat(Enumerable.Repeat("] }", 200))), DeepPath(127), "MaxDepth of 256 has been exceeded" },
     };
+
+    private static string DeepPath(int levels) => "roots[0]" + string.Concat(Enumerable.Repeat(".children[0]", levels));
 
     [Theory]
     [MemberData(nameof(Errors))]
