@@ -86,13 +86,14 @@ internal static class HttpRequestRunner
         int colon = line.IndexOf(':', StringComparison.Ordinal);
         if (colon < 0)
         {
-            throw new ArgumentException("The header line '" + line + "' has no ':' separator.");
+            // The line itself stays out of the message: it may be a credential that lost its colon.
+            throw new ArgumentException("A header line has no ':' separator.");
         }
 
         string name = line.Substring(0, colon).Trim();
         if (name.Length == 0)
         {
-            throw new ArgumentException("The header line '" + line + "' has no name.");
+            throw new ArgumentException("A header line has no name before its ':'.");
         }
 
         return (name, line.Substring(colon + 1).Trim());

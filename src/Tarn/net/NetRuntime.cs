@@ -23,6 +23,12 @@ internal static class NetRuntime
     /// <summary>Test hook: sees every event raised by the networking code, on the raising thread.</summary>
     internal static event Action<string, object?[]>? Dispatched;
 
+    /// <summary>Test hook: the component that hosts the web-request routines.</summary>
+    internal static Behaviour? RoutineHostOverride { get; set; }
+
+    /// <summary>The component that hosts the web-request routines. Main thread.</summary>
+    public static Behaviour RoutineHost => RoutineHostOverride ?? throw new InvalidOperationException("No component hosts the web-request routines.");
+
     /// <summary>Queues work for the main thread. Any thread.</summary>
     public static void AddTask(Action task)
     {

@@ -208,7 +208,7 @@ public sealed class HttpServiceTests : IClassFixture<ApiPeerFixture>, IDisposabl
         Assert.Equal("m", requests[1].Headers["x-map"]);
         Assert.Equal("application/json", requests[1].Headers["content-type"]);
         Assert.False(bad);
-        Assert.True(_net.LoggedStartingWith(LogType.Error, "Http Service Get " + _peer.Url(ApiPeer.EchoPath) + " Error: The header line 'NoColon' has no ':' separator."));
+        Assert.True(_net.LoggedStartingWith(LogType.Error, "Http Service Get " + _peer.Url(ApiPeer.EchoPath) + " Error: A header line has no ':' separator."));
     }
 
     [Fact]
