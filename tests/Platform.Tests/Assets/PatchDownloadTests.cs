@@ -1,0 +1,267 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Engine;
+using Platform.Assets;
+using Xunit;
+
+namespace Platform.Tests.Assets;
+
+public sealed class PatchDownloadTests : RemoteTestBase
+{
+    [Fact]
+    public void DownloadReportsProgressAndTheSecondRunHitsTheCache()
+    {
+        AssetSystem assets = StartRemote();
+        Assert.Equal(1, assets.ResourceVersion);
+        StaticVersionOperation remote = assets.RequestStaticVersionAsync(60);
+        Pump(remote);
+        Assert.Equal(OperationStatus.Succeeded, remote.Status);
+        Assert.Equal(2, remote.ResourceVersion);
+
+        UpdateTo(assets, 2);
+        Assert.Equal(1, assets.ResourceVersion);
+        PatchDownloader downloader = assets.CreatePatchDownloader(int.MaxValue, int.MaxValue);
+        long expectedBytes = Bundle("config.bundle").Size + Bundle("big.bundle").Size;
+        Assert.Equal(2, downloader.TotalDownloadCount);
+        Assert.Equal(expectedBytes, downloader.TotalDownloadBytes);
+        Assert.Equal(PatchDownloader.ParallelCeiling, downloader.MaxParallel);
+        Assert.Equal(PatchDownloader.RetryCeiling, downloader.RetryCount);
+        Assert.Equal(OperationStatus.None, downloader.Status);
+        var progress = new List<(int TotalCount, int Count, long TotalBytes, long Bytes)>();
+        var errors = new List<string>();
+        downloader.OnDownloadProgress = (tc, c, tb, b) =>
+        {
+            Assert.True(World.IsMainThread);
+            progress.Add((tc, c, tb, b));
+        };
+        downloader.OnDownloadError = (file, error) => errors.Add(file + ": " + error);
+
+        downloader.BeginDownload();
+        Pump(downloader);
+
+        Assert.Equal(OperationStatus.Succeeded, downloader.Status);
+        Assert.Empty(errors);
+        Assert.Equal((2, 2, expectedBytes, expectedBytes), progress[^1]);
+        for (int i = 1; i < progress.Count; i++)
+        {
+            Assert.True(progress[i].Bytes >= progress[i - 1].Bytes && progress[i].Count >= progress[i - 1].Count, "progress went back");
+        }
+
+        Assert.Equal(2, assets.ResourceVersion);
+        Assert.Contains("shield", assets.LoadAsset<TextAsset>("Config/cfg_items.csv").GetAsset<TextAsset>()!.Text);
+        Assert.Equal(BigSize, assets.LoadAsset<TextAsset>("Big/data.bin").GetAsset<TextAsset>()!.Bytes.Length);
+        Assert.Equal(0, BundleRequests("ui.bundle", out _));
+
+        // Second run: the committed version is read back from the cache and nothing is fetched again.
+        assets.Dispose();
+        Server.ClearRequests();
+        AssetSystem again = StartRemote();
+        Assert.Equal(2, again.ResourceVersion);
+        UpdateTo(again, 2);
+        PatchDownloader second = again.CreatePatchDownloader(10, 10);
+        Assert.Equal(0, second.TotalDownloadCount);
+        second.BeginDownload();
+        Pump(second);
+        Assert.Equal(OperationStatus.Succeeded, second.Status);
+        Assert.Equal(0, BundleRequests("big.bundle", out _) + BundleRequests("config.bundle", out _));
+    }
+
+    [Fact]
+    public void ACutTransferKeepsTheOldVersionAndResumesWithARangeRequest()
+    {
+        AssetSystem assets = StartRemote();
+        UpdateTo(assets, 2);
+        Server.Faults.PathContains = "big.bundle";
+        Server.Faults.CutAfterBytes = 300_000;
+        Server.Faults.Times = 1;
+        PatchDownloader first = assets.CreatePatchDownloader(4, 0);
+        var errors = new List<string>();
+        first.OnDownloadError = (file, _) => errors.Add(file);
+
+        first.BeginDownload();
+        Pump(first);
+
+        Assert.Equal(OperationStatus.Failed, first.Status);
+        Assert.Equal(new[] { "big.bundle" }, errors);
+        Assert.Equal(1, assets.ResourceVersion);
+        Assert.Equal(2, assets.PendingResourceVersion);
+        Assert.False(File.Exists(Path.Combine(assets.CachePath, ContentManifest.VersionFileName)));
+        Assert.Equal(OperationStatus.Failed, LoadNow(assets, "Big/data.bin"));
+        Assert.DoesNotContain("shield", assets.LoadAsset<TextAsset>("Config/cfg_items.csv").GetAsset<TextAsset>()!.Text);
+
+        PatchDownloader second = assets.CreatePatchDownloader(4, 0);
+        Assert.Equal(1, second.TotalDownloadCount);
+        long kept = new FileInfo(Path.Combine(assets.CachePath, "downloads", Bundle("big.bundle").Sha256 + ".part")).Length;
+        Assert.InRange(kept, 1, 300_000);
+        second.BeginDownload();
+        Pump(second);
+
+        Assert.Equal(OperationStatus.Succeeded, second.Status);
+        Assert.Equal(2, BundleRequests("big.bundle", out string? range));
+        Assert.Equal("bytes=" + kept + "-", range);
+        Assert.Equal(2, assets.ResourceVersion);
+        Assert.Equal(OperationStatus.Succeeded, LoadNow(assets, "Big/data.bin"));
+    }
+
+    [Fact]
+    public void WrongBytesAreRefusedWithNothingCached()
+    {
+        AssetSystem assets = StartRemote();
+        UpdateTo(assets, 2);
+        Server.Faults.PathContains = "big.bundle";
+        Server.Faults.WrongBytes = true;
+        PatchDownloader downloader = assets.CreatePatchDownloader(2, 1);
+        var errors = new List<string>();
+        downloader.OnDownloadError = (file, error) => errors.Add(file + ": " + error);
+
+        downloader.BeginDownload();
+        Pump(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Contains("big.bundle", downloader.Error);
+        Assert.Equal("big.bundle: big.bundle failed its hash check", Assert.Single(errors));
+        Assert.Equal(2, BundleRequests("big.bundle", out _));
+        string sha = Bundle("big.bundle").Sha256;
+        Assert.False(File.Exists(Path.Combine(assets.CachePath, "bundles", sha + ".bundle")));
+        Assert.False(File.Exists(Path.Combine(assets.CachePath, "downloads", sha + ".part")));
+        Assert.Equal(1, assets.ResourceVersion);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 2)]
+    public void ACompletePartIsVerifiedAfterA416Answer(bool corrupt, int expectedRequests)
+    {
+        AssetSystem assets = StartRemote();
+        UpdateTo(assets, 2);
+        BundleInfo big = Bundle("big.bundle");
+        byte[] bytes = File.ReadAllBytes(Path.Combine(HostPath, "2", "big.bundle"));
+        if (corrupt)
+        {
+            bytes[^1] ^= 0x55;
+        }
+
+        Directory.CreateDirectory(Path.Combine(assets.CachePath, "downloads"));
+        File.WriteAllBytes(Path.Combine(assets.CachePath, "downloads", big.Sha256 + ".part"), bytes);
+        PatchDownloader downloader = assets.CreatePatchDownloader(1, 1);
+
+        downloader.BeginDownload();
+        Pump(downloader);
+
+        Assert.Equal(OperationStatus.Succeeded, downloader.Status);
+        Assert.Equal(expectedRequests, BundleRequests("big.bundle", out string? range));
+        Assert.Equal(corrupt ? null : "bytes=" + big.Size + "-", range);
+        Assert.Equal(2, assets.ResourceVersion);
+    }
+
+    [Theory]
+    [InlineData("manifest.json")]
+    [InlineData("manifest.sig")]
+    public void AManifestThatFailsItsSignatureIsRefused(string tampered)
+    {
+        string path = Path.Combine(HostPath, "2", tampered);
+        byte[] bytes = File.ReadAllBytes(path);
+        bytes[bytes.Length / 2] ^= 0x01;
+        File.WriteAllBytes(path, bytes);
+        AssetSystem assets = StartRemote();
+
+        AssetOperation update = assets.UpdateManifestAsync(2, 60);
+        Pump(update);
+
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.Contains("signature", update.Error);
+        Assert.Equal(0, assets.PendingResourceVersion);
+        Assert.Equal(0, assets.CreatePatchDownloader(1, 1).TotalDownloadCount);
+        Assert.Equal(0, BundleRequests("big.bundle", out _));
+        Assert.False(Directory.Exists(Path.Combine(assets.CachePath, "manifests")));
+    }
+
+    [Fact]
+    public void ContentSignedWithAnotherKeyIsRefused()
+    {
+        using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        AssetSystem assets = Start(AssetMode.RemoteHost, HostAddress, ShippedPath, ContentSignature.ExportPublicKey(other));
+        Assert.Equal(0, assets.ResourceVersion);
+
+        AssetOperation update = assets.UpdateManifestAsync(2, 60);
+        Pump(update);
+
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.Equal(OperationStatus.Failed, LoadNow(assets, "Config/cfg_items.csv"));
+    }
+
+    public static TheoryData<int, int, bool, string> VersionFaults => new()
+    {
+        { 500, 0, false, "500" },
+        { 0, 0, true, "empty body" },
+        { 0, 3000, false, "timed out" },
+    };
+
+    [Theory]
+    [MemberData(nameof(VersionFaults))]
+    public void AFailedVersionRequestSaysWhy(int status, int delay, bool empty, string expected)
+    {
+        AssetSystem assets = StartRemote();
+        Server.Faults.PathContains = "version.txt";
+        Server.Faults.StatusCode = status;
+        Server.Faults.DelayMilliseconds = delay;
+        Server.Faults.EmptyBody = empty;
+
+        StaticVersionOperation remote = assets.RequestStaticVersionAsync(1);
+        Pump(remote);
+
+        Assert.Equal(OperationStatus.Failed, remote.Status);
+        Assert.Contains(expected, remote.Error);
+        Assert.Equal(1, assets.ResourceVersion);
+    }
+
+    [Fact]
+    public void TheFallbackHostServesWhenTheDefaultFails()
+    {
+        AssetOperation init = AssetSystem.Initialize(new AssetSystemOptions
+        {
+            Mode = AssetMode.RemoteHost,
+            PackagedPath = ShippedPath,
+            DefaultHostServer = Server.ContentAddress("missing"),
+            FallbackHostServer = HostAddress,
+            PublicKey = PublicKey,
+        });
+        Assert.Equal(OperationStatus.Succeeded, init.Status);
+        AssetSystem assets = AssetSystem.Current!;
+        UpdateTo(assets, 2);
+
+        PatchDownloader downloader = assets.CreatePatchDownloader(2, 1);
+        downloader.BeginDownload();
+        Pump(downloader);
+
+        Assert.Equal(OperationStatus.Succeeded, downloader.Status);
+        Assert.Equal(2, assets.ResourceVersion);
+    }
+
+    [Fact]
+    public void ClearingTheCacheGoesBackToTheShippedVersion()
+    {
+        AssetSystem assets = StartRemote();
+        UpdateTo(assets, 2);
+        PatchDownloader downloader = assets.CreatePatchDownloader(2, 1);
+        downloader.BeginDownload();
+        Pump(downloader);
+        Assert.Equal(2, assets.ResourceVersion);
+
+        Assert.True(assets.ClearCache());
+
+        Assert.Equal(1, assets.ResourceVersion);
+        Assert.False(Directory.Exists(assets.CachePath));
+        Assert.DoesNotContain("shield", assets.LoadAsset<TextAsset>("Config/cfg_items.csv").GetAsset<TextAsset>()!.Text);
+    }
+
+    private OperationStatus LoadNow(AssetSystem assets, string location)
+    {
+        AssetHandle handle = assets.LoadAsset<TextAsset>(location);
+        World.Tick();
+        OperationStatus status = handle.Status;
+        handle.Release();
+        return status;
+    }
+}

@@ -1,0 +1,319 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Linq;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using System.Threading;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace DevServer;
+
+/// <summary>
+/// The development server on 127.0.0.1: the publisher gateway's manifest, the content folders of the host form with
+/// range requests, fault switches, a record of requests, and the peers that others add. Start it in-process for tests
+/// or from the command line.
+/// </summary>
+public sealed class DevServerHost : IAsyncDisposable
+{
+    private const int BufferSize = 256 * 1024;
+
+    private readonly DevServerOptions _options;
+    private readonly List<IDevServerPeer> _peers = new();
+    private readonly ConcurrentQueue<RecordedRequest> _requests = new();
+    private readonly CancellationTokenSource _stopping = new();
+    private WebApplication? _app;
+
+    /// <summary>Makes a server with the given settings; nothing listens before <see cref="StartAsync"/>.</summary>
+    public DevServerHost(DevServerOptions? options = null)
+    {
+        _options = options ?? new DevServerOptions();
+    }
+
+    /// <summary>The settings; content folders may be added while the server runs.</summary>
+    public DevServerOptions Options => _options;
+
+    /// <summary>Faults injected into answers.</summary>
+    public FaultSwitches Faults { get; } = new();
+
+    /// <summary>The bound address, "http://127.0.0.1:port/"; valid after <see cref="StartAsync"/>.</summary>
+    public Uri BaseAddress { get; private set; } = new("http://127.0.0.1/");
+
+    /// <summary>Every request received so far, in order of arrival.</summary>
+    public IReadOnlyList<RecordedRequest> Requests => _requests.ToArray();
+
+    /// <summary>The address of a content folder, "http://127.0.0.1:port/content/{name}".</summary>
+    public string ContentAddress(string name) => new Uri(BaseAddress, "content/" + name).ToString();
+
+    /// <summary>Forgets the recorded requests.</summary>
+    public void ClearRequests() => _requests.Clear();
+
+    /// <summary>Adds a peer; call before <see cref="StartAsync"/>.</summary>
+    public DevServerHost AddPeer(IDevServerPeer peer)
+    {
+        ArgumentNullException.ThrowIfNull(peer);
+        if (_app is not null)
+        {
+            throw new InvalidOperationException("Peers are added before the server starts.");
+        }
+
+        _peers.Add(peer);
+        return this;
+    }
+
+    /// <summary>Binds 127.0.0.1 on the configured port and starts serving, then starts the peers.</summary>
+    public async Task StartAsync(CancellationToken cancellationToken = default)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, _options.Port));
+        WebApplication app = builder.Build();
+        app.Use(Record);
+        app.MapGet(GatewayManifest.AndroidPath, ServeGatewayManifest);
+        app.MapGet("/content/{folder}/{**path}", ServeContent);
+        foreach (IDevServerPeer peer in _peers)
+        {
+            peer.MapEndpoints(app);
+        }
+
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        _app = app;
+        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        BaseAddress = new Uri(address.TrimEnd('/') + "/");
+        foreach (IDevServerPeer peer in _peers)
+        {
+            await peer.StartAsync(this, cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Stops the peers and the server.</summary>
+    public async Task StopAsync()
+    {
+        if (_app is null)
+        {
+            return;
+        }
+
+        _stopping.Cancel();
+        foreach (IDevServerPeer peer in _peers)
+        {
+            await peer.StopAsync().ConfigureAwait(false);
+        }
+
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+        _app = null;
+    }
+
+    /// <inheritdoc />
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync().ConfigureAwait(false);
+        _stopping.Dispose();
+    }
+
+    private async Task Record(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        finally
+        {
+            HttpRequest request = context.Request;
+            string? range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
+            _requests.Enqueue(new RecordedRequest(request.Method, request.Path + request.QueryString, range, context.Response.StatusCode));
+        }
+    }
+
+    private async Task ServeGatewayManifest(HttpContext context)
+    {
+        string body = _options.GatewayManifestJson ?? JsonSerializer.Serialize(new GatewayManifest
+        {
+            ClientMinVersion = _options.ClientMinVersion,
+            ForderUrl = new Uri(BaseAddress, "content/").ToString(),
+            FallbackResVersion = _options.FallbackBundleVersion,
+        });
+        await WriteBody(context, Encoding.UTF8.GetBytes(body), "application/json").ConfigureAwait(false);
+    }
+
+    private async Task ServeContent(HttpContext context, string folder, string? path)
+    {
+        string? file = ResolveContentFile(folder, path);
+        if (file is null)
+        {
+            FaultSwitches.Fault? fault = Faults.Take(context.Request.Path);
+            if (fault is not null && await ApplyHeadFaults(context, fault).ConfigureAwait(false))
+            {
+                return;
+            }
+
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        await ServeFile(context, file).ConfigureAwait(false);
+    }
+
+    private string? ResolveContentFile(string folder, string? path)
+    {
+        if (!_options.ContentFolders.TryGetValue(folder, out string? root) || string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+
+        // The path comes from the request: it must stay inside the content folder.
+        string full = Path.GetFullPath(Path.Combine(root, path));
+        string rootFull = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        return full.StartsWith(rootFull, StringComparison.Ordinal) && File.Exists(full) ? full : null;
+    }
+
+    private async Task ServeFile(HttpContext context, string file)
+    {
+        FaultSwitches.Fault? fault = Faults.Take(context.Request.Path);
+        if (fault is not null && await ApplyHeadFaults(context, fault).ConfigureAwait(false))
+        {
+            return;
+        }
+
+        await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        long length = stream.Length;
+        long start = 0;
+        HttpResponse response = context.Response;
+        response.ContentType = "application/octet-stream";
+        response.Headers.AcceptRanges = "bytes";
+        if (TryParseRange(context.Request.Headers.Range.ToString(), out long from))
+        {
+            if (from >= length)
+            {
+                response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+                response.Headers.ContentRange = "bytes */" + length.ToString(CultureInfo.InvariantCulture);
+                return;
+            }
+
+            start = from;
+            response.StatusCode = StatusCodes.Status206PartialContent;
+            response.Headers.ContentRange = "bytes " + start.ToString(CultureInfo.InvariantCulture) + "-" +
+                (length - 1).ToString(CultureInfo.InvariantCulture) + "/" + length.ToString(CultureInfo.InvariantCulture);
+        }
+
+        response.ContentLength = length - start;
+        stream.Position = start;
+        long cutAfter = fault?.CutAfterBytes ?? -1;
+        bool wrong = fault?.WrongBytes ?? false;
+        byte[] buffer = new byte[BufferSize];
+        long sent = 0;
+        CancellationToken token = context.RequestAborted;
+        while (true)
+        {
+            int want = buffer.Length;
+            if (cutAfter >= 0)
+            {
+                want = (int)Math.Min(want, cutAfter - sent);
+                if (want <= 0)
+                {
+                    await response.Body.FlushAsync(token).ConfigureAwait(false);
+                    context.Abort();
+                    return;
+                }
+            }
+
+            int read = await stream.ReadAsync(buffer.AsMemory(0, want), token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                return;
+            }
+
+            if (wrong && sent == 0)
+            {
+                buffer[0] ^= 0xFF;
+            }
+
+            await response.Body.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+            sent += read;
+        }
+    }
+
+    // Delay, status and empty-body faults; true when the answer is complete.
+    private async Task<bool> ApplyHeadFaults(HttpContext context, FaultSwitches.Fault fault)
+    {
+        if (fault.DelayMilliseconds > 0)
+        {
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
+            try
+            {
+                await Task.Delay(fault.DelayMilliseconds, linked.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return true;
+            }
+        }
+
+        if (fault.StatusCode > 0)
+        {
+            context.Response.StatusCode = fault.StatusCode;
+            return true;
+        }
+
+        if (fault.EmptyBody)
+        {
+            context.Response.StatusCode = StatusCodes.Status200OK;
+            context.Response.ContentLength = 0;
+            return true;
+        }
+
+        return false;
+    }
+
+    private async Task WriteBody(HttpContext context, byte[] body, string contentType)
+    {
+        FaultSwitches.Fault? fault = Faults.Take(context.Request.Path);
+        if (fault is not null && await ApplyHeadFaults(context, fault).ConfigureAwait(false))
+        {
+            return;
+        }
+
+        if (fault?.WrongBytes == true && body.Length > 0)
+        {
+            body = (byte[])body.Clone();
+            body[0] ^= 0xFF;
+        }
+
+        context.Response.ContentType = contentType;
+        context.Response.ContentLength = body.Length;
+        if (fault is not null && fault.CutAfterBytes >= 0 && fault.CutAfterBytes < body.Length)
+        {
+            await context.Response.Body.WriteAsync(body.AsMemory(0, (int)fault.CutAfterBytes)).ConfigureAwait(false);
+            await context.Response.Body.FlushAsync().ConfigureAwait(false);
+            context.Abort();
+            return;
+        }
+
+        await context.Response.Body.WriteAsync(body).ConfigureAwait(false);
+    }
+
+    // Only "bytes=N-" and "bytes=N-M" of one range are understood; anything else is served whole.
+    private static bool TryParseRange(string header, out long from)
+    {
+        from = 0;
+        if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || header.Contains(','))
+        {
+            return false;
+        }
+
+        string spec = header[6..];
+        int dash = spec.IndexOf('-');
+        return dash > 0 && long.TryParse(spec.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out from);
+    }
+}
