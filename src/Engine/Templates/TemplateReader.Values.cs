@@ -12,7 +12,7 @@ namespace Engine;
 internal sealed partial class TemplateReader
 {
     // Sets (or, when checking, only checks) the fields that a file gives for an object of the given type.
-    private void ReadFields(Type type, object? instance, JToken token, int depth, string? typeKey = null)
+    private void ReadFields(Type type, object? instance, JToken token, string? typeKey = null)
     {
         if (token is not JObject fields)
         {
@@ -34,7 +34,7 @@ internal sealed partial class TemplateReader
                 continue;
             }
 
-            if (!TryReadValue(field.FieldType, property.Value, depth, out object? value))
+            if (!TryReadValue(field.FieldType, property.Value, out object? value))
             {
                 continue;
             }
@@ -46,10 +46,15 @@ internal sealed partial class TemplateReader
         }
     }
 
-    private bool TryReadValue(Type type, JToken token, int depth, out object? value)
+    private bool TryReadValue(Type type, JToken token, out object? value)
     {
         value = null;
         FieldKind kind = FieldTypes.KindOf(type);
+        if (kind == FieldKind.Unsupported)
+        {
+            return Fail(token, "fields of type " + TypeText(type) + " cannot be set from a file");
+        }
+
         if (token.Type == JTokenType.Null)
         {
             if (type.IsValueType && kind != FieldKind.Nullable)
@@ -82,7 +87,7 @@ internal sealed partial class TemplateReader
 
                 if (type == typeof(float))
                 {
-                    if (double.IsFinite(number) && Math.Abs(number) > float.MaxValue)
+                    if (double.IsFinite(number) && float.IsInfinity((float)number))
                     {
                         return Fail(token, token.ToString(Formatting.None) + " is out of range for float");
                     }
@@ -156,10 +161,10 @@ internal sealed partial class TemplateReader
 
             case FieldKind.Array:
             case FieldKind.List:
-                return TryReadSequence(type, kind, token, depth, out value);
+                return TryReadSequence(type, kind, token, out value);
 
             case FieldKind.Nullable:
-                return TryReadValue(type.GetGenericArguments()[0], token, depth, out value);
+                return TryReadValue(type.GetGenericArguments()[0], token, out value);
 
             case FieldKind.Reference:
                 return TryReadReference(type, token, out value);
@@ -170,10 +175,10 @@ internal sealed partial class TemplateReader
                     return TryReadReference(type, token, out value);
                 }
 
-                return TryReadPlain(type, token, depth, out value);
+                return TryReadPlain(type, token, out value);
 
             case FieldKind.Plain:
-                return TryReadPlain(type, token, depth, out value);
+                return TryReadPlain(type, token, out value);
 
             default:
                 return Fail(token, "fields of type " + TypeText(type) + " cannot be set from a file");
@@ -323,7 +328,7 @@ internal sealed partial class TemplateReader
         _ => Convert.ToUInt64(enumValue, CultureInfo.InvariantCulture),
     };
 
-    private bool TryReadSequence(Type type, FieldKind kind, JToken token, int depth, out object? value)
+    private bool TryReadSequence(Type type, FieldKind kind, JToken token, out object? value)
     {
         value = null;
         if (token is not JArray array)
@@ -336,7 +341,7 @@ internal sealed partial class TemplateReader
         bool ok = true;
         foreach (JToken item in array)
         {
-            if (TryReadValue(elementType, item, depth + 1, out object? element))
+            if (TryReadValue(elementType, item, out object? element))
             {
                 items.Add(element);
             }
@@ -375,7 +380,7 @@ internal sealed partial class TemplateReader
         return true;
     }
 
-    private bool TryReadPlain(Type declared, JToken token, int depth, out object? value)
+    private bool TryReadPlain(Type declared, JToken token, out object? value)
     {
         value = null;
         if (token is not JObject obj)
@@ -419,7 +424,7 @@ internal sealed partial class TemplateReader
         }
 
         int before = _errors.Count;
-        ReadFields(type, instance, obj, depth + 1, typeKey);
+        ReadFields(type, instance, obj, typeKey);
         value = instance;
         return _errors.Count == before;
     }
@@ -562,6 +567,12 @@ internal sealed partial class TemplateReader
             if (!TryReadFloat(array[i], out double n))
             {
                 Fail(array[i], "expected a number");
+                return null;
+            }
+
+            if (double.IsFinite(n) && float.IsInfinity((float)n))
+            {
+                Fail(array[i], array[i].ToString(Formatting.None) + " is out of range for float");
                 return null;
             }
 

@@ -140,7 +140,7 @@ internal sealed partial class TemplateReader
         // Fields are set once every object and component exists, so references may point forward.
         foreach (PendingFields pending in _pending)
         {
-            ReadFields(pending.Type, pending.Instance, pending.Fields, 0);
+            ReadFields(pending.Type, pending.Instance, pending.Fields);
         }
     }
 
@@ -280,7 +280,7 @@ internal sealed partial class TemplateReader
 
         if (section["fields"] is { } fields)
         {
-            ReadFields(type, Asset, fields, 0);
+            ReadFields(type, Asset, fields);
         }
     }
 
@@ -354,7 +354,15 @@ internal sealed partial class TemplateReader
 
         if (owner is not null && type != typeof(Transform))
         {
-            owner.Add(type);
+            try
+            {
+                owner.Add(type);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                AddError(section["type"], "cannot create " + type.FullName + ": " + Unwrap(ex).Message);
+                typeKnown = false;
+            }
         }
 
         Vector3? position = ReadNumbers(section["position"], 3) is { } p ? new Vector3(p[0], p[1], p[2]) : null;

@@ -65,6 +65,11 @@ public sealed class Marker : Behaviour, IShape
     public override void OnCreated() => CreatedCount++;
 }
 
+public sealed class Exploding : Behaviour
+{
+    public Exploding() => throw new InvalidOperationException("boom");
+}
+
 public sealed class PanelTransform : Transform
 {
     public Vector2 AnchorMin;

@@ -37,6 +37,8 @@ public sealed class TemplateValidationTests : EngineTestBase
         { WithField("Numbr", "1"), "roots[0].components[1].fields.Numbr", "Engine.Tests.Templates.Everything has no serialised field 'Numbr'" },
         { WithField("Skipped", "1"), "roots[0].components[1].fields.Skipped", "has no serialised field 'Skipped'" },
         { WithField("NotInFiles", "{}"), "roots[0].components[1].fields.NotInFiles", "cannot be set from a file" },
+        { WithField("NotInFiles", "null"), "roots[0].components[1].fields.NotInFiles", "cannot be set from a file" },
+        { WithField("V2", "[1, 1e39]"), "roots[0].components[1].fields.V2[1]", "out of range for float" },
         { WithField("Stats", """{ "Levle": 1 }"""), "roots[0].components[1].fields.Stats.Levle", "Engine.Tests.Templates.Stats has no serialised field 'Levle'" },
 
         // Value kinds.
@@ -163,6 +165,17 @@ public sealed class TemplateValidationTests : EngineTestBase
         Assert.Contains("asset 'Sprites/icon.png' does not exist", error.Message);
     }
 
+    [Fact]
+    public void A_component_that_fails_to_construct_refuses_the_file_with_its_path()
+    {
+        var ex = Assert.Throws<TemplateFormatException>(() =>
+            ObjectTemplate.Parse(WithComponent("""{ "type": "Engine.Tests.Templates.Exploding" }"""), File, null));
+
+        TemplateError error = Assert.Single(ex.Errors);
+        Assert.Equal("roots[0].components[1].type", error.Path);
+        Assert.Equal("cannot create Engine.Tests.Templates.Exploding: boom", error.Message);
+    }
+
     [Theory]
     [InlineData("Mood", "-1", "Angry")]
     [InlineData("Mood", "\"Busy\"", "Busy")]
@@ -171,6 +184,7 @@ public sealed class TemplateValidationTests : EngineTestBase
     [InlineData("Ratio", "\"NaN\"", "NaN")]
     [InlineData("Ratio", "\"-Infinity\"", "-Infinity")]
     [InlineData("Precise", "1e300", "1E+300")]
+    [InlineData("Ratio", "3.4028235E+38", "3.4028235E+38")]
     [InlineData("Huge", "18446744073709551615", "18446744073709551615")]
     [InlineData("Maybe", "null", "")]
     [InlineData("Text", "null", "")]
