@@ -14,6 +14,7 @@ internal enum FieldKind
     Vector3,
     Vector4,
     Quaternion,
+    Color,
     Array,
     List,
     Nullable,

@@ -105,6 +105,11 @@ internal static class FieldTypes
             return FieldKind.Quaternion;
         }
 
+        if (type == typeof(Color))
+        {
+            return FieldKind.Color;
+        }
+
         if (type.IsArray)
         {
             return type.GetArrayRank() == 1 && KindOf(type.GetElementType()!) != FieldKind.Unsupported ? FieldKind.Array : FieldKind.Unsupported;

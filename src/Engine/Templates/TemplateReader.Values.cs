@@ -159,6 +159,26 @@ internal sealed partial class TemplateReader
                 value = new Quaternion(q[0], q[1], q[2], q[3]);
                 return true;
 
+            case FieldKind.Color:
+                if (token.Type == JTokenType.String)
+                {
+                    if (!Color.TryParseHtml((string?)token, out Color parsed))
+                    {
+                        return Fail(token, "'" + (string?)token + "' is not a colour (\"#RRGGBB\", \"#RRGGBBAA\" or a colour name)");
+                    }
+
+                    value = parsed;
+                    return true;
+                }
+
+                if (ReadNumbers(token, 4) is not { } c)
+                {
+                    return false;
+                }
+
+                value = new Color(c[0], c[1], c[2], c[3]);
+                return true;
+
             case FieldKind.Array:
             case FieldKind.List:
                 return TryReadSequence(type, kind, token, out value);

@@ -250,6 +250,10 @@ public static class TemplateWriter
                 var q = (Quaternion)value;
                 WriteNumbers(json, q.X, q.Y, q.Z, q.W);
                 return;
+            case FieldKind.Color:
+                var color = (Color)value;
+                WriteNumbers(json, color.r, color.g, color.b, color.a);
+                return;
             case FieldKind.Array:
             case FieldKind.List:
                 Type elementType = FieldTypes.ElementType(type);

@@ -93,6 +93,7 @@ public sealed class Everything : Behaviour
     public Vector3 V3;
     public Vector4 V4;
     public Quaternion Turn = Quaternion.Identity;
+    public Color Tint = Color.White;
     public int[]? Numbers;
     public List<string> Words = new();
     public int? Maybe;

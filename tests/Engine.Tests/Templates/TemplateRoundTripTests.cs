@@ -74,6 +74,7 @@ public sealed class TemplateRoundTripTests : EngineTestBase
         Assert.Equal(new Vector3(1, 2, 3), e.V3);
         Assert.Equal(new Vector4(1, 2, 3, float.MaxValue), e.V4);
         Assert.Equal(new Quaternion(0, 0, 0.70710677f, 0.70710677f), e.Turn);
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.4f), e.Tint);
         Assert.Equal([3, 1, 2], e.Numbers!);
         Assert.Equal(["a", "b"], e.Words);
         Assert.Equal(7, e.Maybe);
@@ -264,6 +265,7 @@ public sealed class TemplateRoundTripTests : EngineTestBase
         e.V3 = new Vector3(1, 2, 3);
         e.V4 = new Vector4(1, 2, 3, float.MaxValue);
         e.Turn = new Quaternion(0, 0, 0.70710677f, 0.70710677f);
+        e.Tint = new Color(0.1f, 0.2f, 0.3f, 0.4f);
         e.Numbers = [3, 1, 2];
         e.Words = ["a", "b"];
         e.Maybe = 7;

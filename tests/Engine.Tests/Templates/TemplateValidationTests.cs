@@ -54,6 +54,8 @@ public sealed class TemplateValidationTests : EngineTestBase
         { WithField("Mood", "\"2\""), "roots[0].components[1].fields.Mood", "'2' is not a member" },
         { WithField("Mood", "\"Calm, Busy\""), "roots[0].components[1].fields.Mood", "not a flags enumeration" },
         { WithField("V3", "[1, 2]"), "roots[0].components[1].fields.V3", "expected an array of 3 numbers" },
+        { WithField("Tint", "\"#12345\""), "roots[0].components[1].fields.Tint", "'#12345' is not a colour" },
+        { WithField("Tint", "[1, 1, 1]"), "roots[0].components[1].fields.Tint", "expected an array of 4 numbers" },
         { WithField("Numbers", "[1, \"x\"]"), "roots[0].components[1].fields.Numbers[1]", "expected an integer" },
         { WithField("Shape", """{ "Radius": 1 }"""), "roots[0].components[1].fields.Shape", "name a concrete type with \"$type\"" },
         { WithField("Derived", """{ "$type": "Engine.Tests.Templates.Circle" }"""), "roots[0].components[1].fields.Derived.$type", "cannot fill a field of type Engine.Tests.Templates.Stats" },
@@ -186,6 +188,9 @@ public sealed class TemplateValidationTests : EngineTestBase
     [InlineData("Precise", "1e300", "1E+300")]
     [InlineData("Ratio", "3.4028235E+38", "3.4028235E+38")]
     [InlineData("Huge", "18446744073709551615", "18446744073709551615")]
+    [InlineData("Tint", "\"#FF000080\"", "RGBA(1.000, 0.000, 0.000, 0.502)")]
+    [InlineData("Tint", "\"white\"", "RGBA(1.000, 1.000, 1.000, 1.000)")]
+    [InlineData("Tint", "[0, 0.5, 1, 0.25]", "RGBA(0.000, 0.500, 1.000, 0.250)")]
     [InlineData("Maybe", "null", "")]
     [InlineData("Text", "null", "")]
     public void Accepted_value_forms_read_as_documented(string field, string value, string expected)
