@@ -11,16 +11,9 @@ namespace Tarn;
 /// the main-thread work queue's component. Callbacks run on the main thread, once per request, unless that component
 /// is destroyed first. Main thread only.
 /// </summary>
-public class EngineHttpService
+public class EngineHttpService : TarnSingleton<EngineHttpService>
 {
     private const string JsonContentType = "application/json";
-
-    public EngineHttpService()
-    {
-        Instance = this;
-    }
-
-    public static EngineHttpService? Instance { get; private set; }
 
     /// <summary>A text reply: (true, text) on success, (false, empty text) on failure.</summary>
     public delegate void HttpResponseCallback(bool result, string response);

@@ -11,15 +11,8 @@ namespace Tarn;
 /// The system's HTTP client: blocking GET and POST that return success and the reply text, and GET and POST whose
 /// callback runs later on the main thread, exactly once. Addresses are logged without their query.
 /// </summary>
-public class HttpService
+public class HttpService : TarnSingleton<HttpService>
 {
-    public HttpService()
-    {
-        Instance = this;
-    }
-
-    public static HttpService? Instance { get; private set; }
-
     /// <summary>A text reply: (true, text) on success, (false, empty text) on failure.</summary>
     public delegate void HttpResponseCallback(bool result, string response);
 

@@ -5,71 +5,47 @@ using Google.Protobuf;
 namespace Tarn;
 
 /// <summary>
-/// The few services of the rest of the system that the networking code calls: the main-thread queue, the event bus,
-/// the millisecond clock and the crash-report breadcrumbs. Kept in one place so the channel code reads the same
-/// whichever of them is wired.
+/// The services of the rest of the system that the networking code calls from its completion threads and its main
+/// thread work: the main-thread queue, the event bus, the millisecond clock and the crash-report breadcrumbs.
 /// </summary>
 internal static class NetRuntime
 {
-    /// <summary>Name of the event raised after a reply was handled.</summary>
-    public const string NETWORK_CALLBACK = "NETWORK_CALLBACK";
-
-    /// <summary>Name of the event raised when a call with a callback was sent.</summary>
-    public const string NETWORK_SENDING = "NETWORK_SENDING";
-
-    /// <summary>Test hook: replaces the millisecond clock when set.</summary>
-    internal static Func<long>? ClockOverride { get; set; }
-
-    /// <summary>Test hook: sees every event raised by the networking code, on the raising thread.</summary>
-    internal static event Action<string, object?[]>? Dispatched;
-
-    /// <summary>Test hook: the component that hosts the web-request routines.</summary>
-    internal static Behaviour? RoutineHostOverride { get; set; }
-
-    /// <summary>The component that hosts the web-request routines. Main thread.</summary>
-    public static Behaviour RoutineHost => RoutineHostOverride ?? throw new InvalidOperationException("No component hosts the web-request routines.");
-
-    /// <summary>Queues work for the main thread. Any thread.</summary>
+    /// <summary>Queues work for the main thread's next queue run. Any thread.</summary>
     public static void AddTask(Action task)
     {
-        World? world = World.CurrentOrNull;
-        world?.Post(task);
+        MainThreadTaskService? queue = MainThreadTaskService.Instance;
+        if (queue is null)
+        {
+            // Without the queue no completion can reach the main thread; say so instead of failing on an I/O thread.
+            Log.Error("MainThreadTaskService is missing; a network completion was dropped.");
+            return;
+        }
+
+        queue.AddTask(new MainThreadTaskService.TaskCallback(task));
     }
 
-    /// <summary>Raises an event on the bus; listeners run on the main thread at its next update. Any thread.</summary>
+    /// <summary>Raises an event; listeners run on the main thread at the bus's next update. Any thread.</summary>
     public static void Dispatch(string name, params object?[] args)
     {
-        Dispatched?.Invoke(name, args);
+        EventManager.Instance?.Dispatch(name, args);
     }
+
+    /// <summary>The component that hosts the web-request routines. Main thread.</summary>
+    public static Behaviour RoutineHost =>
+        MainThreadTaskService.Instance ?? throw new InvalidOperationException("MainThreadTaskService is missing; it hosts the web-request routines.");
 
     /// <summary>Milliseconds of the system clock. Main thread.</summary>
-    public static long NowEx()
-    {
-        Func<long>? clock = ClockOverride;
-        return clock is not null ? clock() : DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-    }
+    public static long NowEx() => TimeUtils.NowEx;
 
-    public static void LogSendToServer(string methodName)
-    {
-    }
+    public static void LogSendToServer(string methodName) => Singleton<BuglyLogManager>.Instance.LogSendToServer(methodName);
 
-    public static void LogUpMessageDetail(string methodName, IMessage message)
-    {
-    }
+    public static void LogUpMessageDetail(string methodName, IMessage message) => Singleton<BuglyLogManager>.Instance.LogUpMessageDetail(methodName, message);
 
-    public static void LogStackInfo()
-    {
-    }
+    public static void LogStackInfo() => Singleton<BuglyLogManager>.Instance.LogStackInfo();
 
-    public static void LogServerBack(string text)
-    {
-    }
+    public static void LogServerBack(string text) => Singleton<BuglyLogManager>.Instance.LogServerBack(text);
 
-    public static void LogDownMessageDetail(string text, IMessage message)
-    {
-    }
+    public static void LogDownMessageDetail(string text, IMessage message) => Singleton<BuglyLogManager>.Instance.LogDownMessageDetail(text, message);
 
-    public static void LogServerPush(string? proc)
-    {
-    }
+    public static void LogServerPush(string? proc) => Singleton<BuglyLogManager>.Instance.LogServerPush(proc!);
 }

@@ -7,16 +7,9 @@ using Google.Protobuf;
 namespace Tarn;
 
 /// <summary>Dispatches server pushes by proc name to the handler methods the game registers. Main thread only.</summary>
-public class ServerNotificationCenter
+public class ServerNotificationCenter : TarnSingleton<ServerNotificationCenter>
 {
     private readonly Dictionary<string, NotificationMethodInfo> _notificationMethods = new();
-
-    public ServerNotificationCenter()
-    {
-        Instance = this;
-    }
-
-    public static ServerNotificationCenter? Instance { get; private set; }
 
     /// <summary>
     /// Records every method of <paramref name="handler"/> marked with <see cref="ServerNotification"/>; a later

@@ -150,7 +150,7 @@ public class SocketOperate
         IReadOnlyDictionary<string, bool>? ignore = IgnoreMask ?? SocketService.Instance?._ignoreMaskReq;
         if (ignore is null || !ignore.ContainsKey(methodName))
         {
-            NetRuntime.Dispatch(NetRuntime.NETWORK_SENDING, methodName);
+            NetRuntime.Dispatch(EventManager.CanNotHotFixId.NETWORK_SENDING, methodName);
         }
 
         SocketResponseCenter.Instance!.Register(sessionId, callback);
@@ -360,7 +360,7 @@ public class SocketOperate
             if (body.SessionId != 0)
             {
                 SocketResponseCenter.Instance!.OnResponse(body.SessionId, body.Payload);
-                NetRuntime.Dispatch(NetRuntime.NETWORK_CALLBACK, body.MethodName);
+                NetRuntime.Dispatch(EventManager.CanNotHotFixId.NETWORK_CALLBACK, body.MethodName);
             }
             else
             {

@@ -8,16 +8,9 @@ using Google.Protobuf;
 namespace Tarn;
 
 /// <summary>The reply table: per session id, the callback of a remote call and the message type of its reply. Main thread only.</summary>
-internal class SocketResponseCenter
+internal class SocketResponseCenter : TarnSingleton<SocketResponseCenter>
 {
     private readonly Dictionary<uint, SocketResponseCallbackInfo> _callbackInfos = new();
-
-    public SocketResponseCenter()
-    {
-        Instance = this;
-    }
-
-    public static SocketResponseCenter? Instance { get; private set; }
 
     /// <summary>Number of calls still waiting for their reply.</summary>
     internal int PendingCount => _callbackInfos.Count;

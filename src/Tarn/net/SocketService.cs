@@ -9,19 +9,12 @@ namespace Tarn;
 /// The game code's face of the game-server channel: opens and closes the connection (one <see cref="SocketOperate"/>
 /// per <see cref="Open"/>), sends requests and remote calls. Main thread only.
 /// </summary>
-public class SocketService
+public class SocketService : TarnSingleton<SocketService>
 {
     /// <summary>Method names whose calls raise no NETWORK_SENDING; the value is always true.</summary>
     public Dictionary<string, bool> _ignoreMaskReq = new();
 
     private SocketOperate? socketOperate;
-
-    public SocketService()
-    {
-        Instance = this;
-    }
-
-    public static SocketService? Instance { get; private set; }
 
     /// <summary>Names of the events raised by the connection.</summary>
     public static class Event
@@ -82,6 +75,12 @@ public class SocketService
         where T : IMessage<T>, new()
     {
         socketOperate?.Call(methodName, message, callback);
+    }
+
+    /// <summary>Closes the connection with the component.</summary>
+    public override void OnDestroyed()
+    {
+        Close();
     }
 
     /// <summary>Adds method names whose calls raise no NETWORK_SENDING.</summary>

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Reflection;
-using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Newtonsoft.Json;
@@ -14,7 +13,7 @@ namespace Tarn;
 /// Sends JSON requests to the maker's API in a signed envelope ({"json": request text, "sign": MD5 of the text and
 /// the signing key}) and hands the parsed reply to a callback, exactly once. Main thread only.
 /// </summary>
-public class TarnHttpService
+public class TarnHttpService : TarnSingleton<TarnHttpService>
 {
     private const string SignKeySettingName = "Tarn.SignKey";
     private const string PackageNameKey = "package_name";
@@ -22,13 +21,6 @@ public class TarnHttpService
 
     // Shared with the server; a setting of the build so a product can choose its own. Never logged.
     private static readonly string SIGN_KEY = ReadSignKeySetting();
-
-    public TarnHttpService()
-    {
-        Instance = this;
-    }
-
-    public static TarnHttpService? Instance { get; private set; }
 
     /// <summary>Values of the reply's "state" member.</summary>
     public static class Error
@@ -66,7 +58,7 @@ public class TarnHttpService
     internal static string Sign(string jsonString, string key)
     {
         byte[] text = Encoding.UTF8.GetBytes(jsonString + key);
-        return Convert.ToHexStringLower(MD5.HashData(text));
+        return CodecUtils.Hex(CodecUtils.Md5(text));
     }
 
     private void Request(string url, string jsonString, Action<JToken> callback)

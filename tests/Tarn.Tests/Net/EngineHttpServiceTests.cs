@@ -12,26 +12,16 @@ public sealed class EngineHttpServiceTests : IClassFixture<ApiPeerFixture>, IDis
 {
     private readonly NetFixture _net = new();
     private readonly ApiPeer _peer;
-    private readonly EngineHttpService _http = new();
-    private readonly SceneObject _hostObject;
+    private readonly EngineHttpService _http;
 
     public EngineHttpServiceTests(ApiPeerFixture fixture)
     {
         _peer = fixture.Peer;
         _peer.ClearRequests();
-        _hostObject = new SceneObject("routine host");
-        NetRuntime.RoutineHostOverride = _hostObject.Add<RoutineHost>();
+        _http = _net.EngineHttp;
     }
 
-    public void Dispose()
-    {
-        NetRuntime.RoutineHostOverride = null;
-        _net.Dispose();
-    }
-
-    private sealed class RoutineHost : Behaviour
-    {
-    }
+    public void Dispose() => _net.Dispose();
 
     private sealed class Outcome
     {
@@ -126,7 +116,7 @@ public sealed class EngineHttpServiceTests : IClassFixture<ApiPeerFixture>, IDis
         var outcome = new Outcome();
 
         _http.AsyncGet(_peer.Url(ApiPeer.EchoPath + "?delayMs=50"), outcome.Set, 5);
-        EngineObject.Destroy(_hostObject);
+        EngineObject.Destroy(_net.QueueObject);
 
         _net.RunUntil(() => _peer.Requests.Count == 1);
         _net.RunFrames(100);

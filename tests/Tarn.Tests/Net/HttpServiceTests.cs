@@ -15,12 +15,13 @@ public sealed class HttpServiceTests : IClassFixture<ApiPeerFixture>, IDisposabl
 {
     private readonly NetFixture _net = new();
     private readonly ApiPeer _peer;
-    private readonly HttpService _http = new();
+    private readonly HttpService _http;
 
     public HttpServiceTests(ApiPeerFixture fixture)
     {
         _peer = fixture.Peer;
         _peer.ClearRequests();
+        _http = _net.Http;
     }
 
     public void Dispose()

@@ -27,13 +27,32 @@ internal sealed class NetFixture : IDisposable
         Directory.CreateDirectory(_dataPath);
         Clock = new ManualTimeSource();
         World = World.Start(new WorldOptions { TimeSource = Clock, PersistentDataPath = _dataPath, Identifier = "com.tarn.test" });
-        NetRuntime.ClockOverride = () => Interlocked.Read(ref _nowMs);
-        NetRuntime.Dispatched += OnDispatched;
+        TimeUtils.Clock = new SteppedClock(this);
         Log.MessageReceivedThreaded += OnLog;
-        Services = new SocketService();
-        Responses = new SocketResponseCenter();
-        Notifications = new ServerNotificationCenter();
+        QueueObject = new SceneObject("main thread queue");
+        QueueObject.Add<MainThreadTaskService>();
+        var services = new SceneObject("net services");
+        services.Add<EventManager>();
+        Services = services.Add<SocketService>();
+        Responses = services.Add<SocketResponseCenter>();
+        Notifications = services.Add<ServerNotificationCenter>();
+        Http = services.Add<HttpService>();
+        Api = services.Add<TarnHttpService>();
+        EngineHttp = services.Add<EngineHttpService>();
+        foreach (string name in new[] { "Disconnected", "SendingLimit", "NETWORK_SENDING", "NETWORK_CALLBACK" })
+        {
+            EventManager.Instance!.Register(name, args => _events.Enqueue((name, args, System.Environment.CurrentManagedThreadId)));
+        }
     }
+
+    /// <summary>The object of the main-thread queue, which also hosts the web-request routines.</summary>
+    public SceneObject QueueObject { get; }
+
+    public HttpService Http { get; }
+
+    public TarnHttpService Api { get; }
+
+    public EngineHttpService EngineHttp { get; }
 
     public World World { get; }
 
@@ -45,13 +64,14 @@ internal sealed class NetFixture : IDisposable
 
     public ServerNotificationCenter Notifications { get; }
 
-    /// <summary>The millisecond clock the sending limit reads.</summary>
+    /// <summary>The millisecond clock the sending limit reads (the system's clock while the fixture lives).</summary>
     public long NowMs
     {
         get => Interlocked.Read(ref _nowMs);
         set => Interlocked.Exchange(ref _nowMs, value);
     }
 
+    /// <summary>Events of the channel as the bus delivered them, on the main thread.</summary>
     public IReadOnlyList<(string Name, object?[] Args, int ThreadId)> Events => _events.ToArray();
 
     public IReadOnlyList<(LogType Type, string Text)> Logs => _logs.ToArray();
@@ -101,9 +121,8 @@ internal sealed class NetFixture : IDisposable
     public void Dispose()
     {
         Services.Close();
-        NetRuntime.Dispatched -= OnDispatched;
         Log.MessageReceivedThreaded -= OnLog;
-        NetRuntime.ClockOverride = null;
+        TimeUtils.Clock = TimeProvider.System;
         World.Dispose();
         try
         {
@@ -114,7 +133,15 @@ internal sealed class NetFixture : IDisposable
         }
     }
 
-    private void OnDispatched(string name, object?[] args) => _events.Enqueue((name, args, System.Environment.CurrentManagedThreadId));
+    /// <summary>The system clock, read from <see cref="NowMs"/>.</summary>
+    private sealed class SteppedClock : TimeProvider
+    {
+        private readonly NetFixture _owner;
+
+        public SteppedClock(NetFixture owner) => _owner = owner;
+
+        public override DateTimeOffset GetUtcNow() => DateTimeOffset.FromUnixTimeMilliseconds(_owner.NowMs);
+    }
 
     private void OnLog(string text, string stackTrace, LogType type) => _logs.Enqueue((type, text));
 }

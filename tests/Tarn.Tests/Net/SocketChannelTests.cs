@@ -72,8 +72,8 @@ public sealed class SocketChannelTests : IDisposable
         Assert.Equal("big.a", _server.Requests[0].MethodName);
         Assert.Equal(4 + 32767, _server.Requests[0].Frame.Length);
         Assert.True(_net.LoggedStartingWith(LogType.Error, "SocketOperate , Send , body too large , methodName = big.b"));
-        Assert.Equal(new object?[] { "big.a" }, _net.Events.Single(e => e.Name == "NETWORK_SENDING").Args);
         _net.RunUntil(() => _net.Responses.PendingCount == 0);
+        Assert.Equal(new object?[] { "big.a" }, _net.Events.Single(e => e.Name == "NETWORK_SENDING").Args);
         Assert.False(called);
     }
 
@@ -90,8 +90,11 @@ public sealed class SocketChannelTests : IDisposable
             callbackThread = System.Environment.CurrentManagedThreadId;
         });
 
-        Assert.Equal(new object?[] { "role.login" }, _net.Events.Single(e => e.Name == "NETWORK_SENDING").Args);
+        Assert.Empty(_net.Events);
         _net.RunUntil(() => reply is not null);
+        _net.RunFrames(1);
+        Assert.Equal(new object?[] { "role.login" }, _net.Events.Single(e => e.Name == "NETWORK_SENDING").Args);
+        Assert.All(_net.Events, e => Assert.Equal(_net.World.MainThreadId, e.ThreadId));
         Assert.Equal(42, reply!.Number);
         Assert.Equal("hi", reply.Text);
         Assert.Equal(_net.World.MainThreadId, callbackThread);
@@ -111,6 +114,7 @@ public sealed class SocketChannelTests : IDisposable
 
         Assert.True(_server.WaitForRequests(2, Wait));
         Assert.Equal(new uint[] { 1, 3 }, _server.Requests.Select(r => r.SessionId).ToArray());
+        _net.RunFrames(1);
         Assert.Equal(1, _net.Count("SendingLimit"));
         Assert.Equal(2, _net.Count("NETWORK_SENDING"));
     }
@@ -152,6 +156,7 @@ public sealed class SocketChannelTests : IDisposable
         }
 
         Assert.Equal(accepted, results.ToArray());
+        _net.RunFrames(1);
         int refused = accepted.Count(a => !a);
         Assert.Equal(refused, _net.Count("SendingLimit"));
         Assert.Equal(refused, _net.Logs.Count(l => l.Type == LogType.Warning && l.Text == "m.limit sending limit"));
@@ -167,6 +172,7 @@ public sealed class SocketChannelTests : IDisposable
         Assert.True(_net.Services.Connection!.Send(0, "m.a", new EchoRequest()));
         _net.NowMs = start + 10;
         Assert.True(_net.Services.Connection!.Send(0, "m.b", new EchoRequest()));
+        _net.RunFrames(1);
         Assert.Equal(0, _net.Count("SendingLimit"));
     }
 
@@ -358,6 +364,22 @@ public sealed class SocketChannelTests : IDisposable
         Assert.Empty(first);
         Assert.Equal(new[] { "push one", "private two" }, second);
         Assert.True(_net.Logged(LogType.Error, "Invalid Proc: role_notifyLevelupdate"));
+    }
+
+    [Fact]
+    public void CallsRepliesAndPushesLeaveBreadcrumbsNewestFirst()
+    {
+        Open();
+        bool replied = false;
+
+        _net.Services.Call<EchoReply>("role_module.cs_requestLogin", new EchoRequest(), _ => replied = true);
+        _net.RunUntil(() => replied);
+        _server.Push("role_notifyLevelupdate", new PushMessage().ToByteArray());
+        _net.RunUntil(() => _net.Logged(LogType.Error, "Invalid Proc: role_notifyLevelupdate"));
+
+        string line = global::Platform.CrashReport.CrashReportAgent.GetSceneData("LogList1")!;
+        Assert.StartsWith("→Level , ↓EchoReply , ↑requestLogin , ", line, StringComparison.Ordinal);
+        Assert.False(string.IsNullOrEmpty(global::Platform.CrashReport.CrashReportAgent.GetSceneData("stackInfo")));
     }
 
     [Fact]

@@ -13,13 +13,13 @@ public sealed class TarnHttpServiceTests : IClassFixture<ApiPeerFixture>, IDispo
 {
     private readonly NetFixture _net = new();
     private readonly ApiPeer _peer;
-    private readonly HttpService _http = new();
-    private readonly TarnHttpService _api = new();
+    private readonly TarnHttpService _api;
 
     public TarnHttpServiceTests(ApiPeerFixture fixture)
     {
         _peer = fixture.Peer;
         _peer.ClearRequests();
+        _api = _net.Api;
     }
 
     public void Dispose() => _net.Dispose();
