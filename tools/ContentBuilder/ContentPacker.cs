@@ -40,10 +40,10 @@ public static class ContentPacker
         }
 
         SortedDictionary<string, string> files = CollectFiles(root, options, result);
-        ContentValidation.LoadAssemblies(options.AssemblyPaths, result.Errors);
+        ContentValidation.LoadAssemblies(options.AssemblyPaths, files, result.Errors);
         foreach (KeyValuePair<string, string> file in files)
         {
-            ContentValidation.Check(file.Key, file.Value, files, result.Errors);
+            ContentValidation.Check(file.Key, file.Value, options.LocationRoot, files, result.Errors);
         }
 
         if (result.Errors.Count > 0)

@@ -80,10 +80,15 @@ public sealed class AssetHandle : AssetOperation
     /// <inheritdoc />
     public override string ToString() => "AssetHandle(" + Location + ", " + Status + ")";
 
-    internal void Attach(AssetSystem.AssetEntry entry) => _entry = entry;
+    internal void Attach(AssetSystem.AssetEntry? entry) => _entry = entry;
 
     internal void Finish(EngineObject? asset, string? error)
     {
+        if (error is null && asset is not null && !RequestedType.IsInstanceOfType(asset) && !(asset is ObjectTemplate && RequestedType == typeof(SceneObject)))
+        {
+            error = "Asset at " + Location + " is a " + asset.GetType().Name + ", not a " + RequestedType.Name;
+        }
+
         if (error is null && asset is not null)
         {
             _asset = asset;

@@ -18,6 +18,8 @@ public sealed partial class AssetSystem
         Sprite,
         Font,
         Template,
+        Scene,
+        Settings,
     }
 
     private AssetHandle Load(string location, Type type, bool synchronous)
@@ -63,6 +65,14 @@ public sealed partial class AssetSystem
             if (entry.Completed)
             {
                 handle.Finish(entry.Asset, null);
+            }
+            else if (entry.Creating)
+            {
+                // A template that names itself, directly or through others, would never finish.
+                entry.RefCount--;
+                handle.Attach(null);
+                Log.Error("AssetSystem: " + normalized + " refers to itself");
+                FailNextFrame(handle, "Cyclic reference to " + normalized);
             }
             else
             {
@@ -128,13 +138,21 @@ public sealed partial class AssetSystem
             ".png" => type == typeof(Sprite) ? AssetKind.Sprite : AssetKind.Texture,
             ".ttf" or ".otf" => AssetKind.Font,
             TemplateExtension => AssetKind.Template,
+            SceneExtension => AssetKind.Scene,
+            SettingsExtension => AssetKind.Settings,
             _ => AssetKind.Text,
         };
+
+        if (natural == AssetKind.Settings)
+        {
+            // The concrete settings type is known once the file is read; the handle checks it then.
+            return type.IsAssignableFrom(typeof(SettingsAsset)) || typeof(SettingsAsset).IsAssignableFrom(type) ? natural : null;
+        }
 
         if (natural == AssetKind.Template)
         {
             // A template stands for the scene object it makes, so callers may ask for it as a scene object.
-            return natural;
+            return type.IsAssignableFrom(typeof(ObjectTemplate)) || type == typeof(SceneObject) ? natural : null;
         }
 
         Type produced = natural switch
@@ -142,6 +160,7 @@ public sealed partial class AssetSystem
             AssetKind.Sprite => typeof(Sprite),
             AssetKind.Texture => typeof(Texture),
             AssetKind.Font => typeof(Font),
+            AssetKind.Scene => typeof(SceneFile),
             _ => typeof(TextAsset),
         };
 
@@ -277,6 +296,7 @@ public sealed partial class AssetSystem
 
         if (error is null)
         {
+            entry.Creating = true;
             try
             {
                 asset = CreateAsset(entry, bytes!);
@@ -285,6 +305,10 @@ public sealed partial class AssetSystem
             catch (Exception ex)
             {
                 error = ex.GetType().Name + ": " + ex.Message;
+            }
+            finally
+            {
+                entry.Creating = false;
             }
         }
 
@@ -323,7 +347,7 @@ public sealed partial class AssetSystem
             AssetKind.Texture => new Texture(name, bytes),
             AssetKind.Sprite => new Sprite(name, new Texture(name, bytes)),
             AssetKind.Font => new Font(name, bytes),
-            AssetKind.Template => CreateTemplate(entry, name, bytes),
+            AssetKind.Template or AssetKind.Scene or AssetKind.Settings => CreateTemplate(entry, bytes),
             _ => new TextAsset(name, bytes),
         };
     }
@@ -388,6 +412,8 @@ public sealed partial class AssetSystem
         public bool Completed { get; set; }
 
         public bool Dropped { get; set; }
+
+        public bool Creating { get; set; }
 
         public bool ReadDone { get; set; }
 
