@@ -1,0 +1,45 @@
+using System;
+using System.Numerics;
+
+namespace Engine.Tweening;
+
+// Rotation runs on Euler angles so that a full turn (360 degrees) is a turn and not a no-op.
+internal sealed class RotationTweener : Tweener<Vector3>
+{
+    private readonly Transform _transform;
+    private Quaternion _startRotation;
+    private Vector3 _startAngles;
+
+    public RotationTweener(TweenRunner runner, Transform transform, Vector3 endAngles, float duration)
+        : base(runner, () => transform.LocalEulerAngles, null, endAngles, duration)
+    {
+        _transform = transform;
+    }
+
+    private protected override void Startup()
+    {
+        _startRotation = _transform.LocalRotation;
+        base.Startup();
+        _startAngles = StartValue;
+    }
+
+    // Relative turns compose with the rotation at the start about the object's own axes.
+    private protected override void Write(Vector3 value) => _transform.LocalRotation = IsRelative
+        ? Quaternion.Normalize(_startRotation * FromEuler(value - _startAngles))
+        : FromEuler(value);
+
+    private protected override Vector3 Add(Vector3 left, Vector3 right) => left + right;
+
+    private protected override Vector3 Subtract(Vector3 left, Vector3 right) => left - right;
+
+    private protected override Vector3 Scale(Vector3 value, float factor) => value * factor;
+
+    internal static Quaternion FromEuler(Vector3 degrees)
+    {
+        const float toRad = MathF.PI / 180f;
+        Quaternion qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * toRad);
+        Quaternion qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * toRad);
+        Quaternion qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * toRad);
+        return Quaternion.Normalize(qy * qx * qz);
+    }
+}
