@@ -87,5 +87,7 @@ internal static class Program
     // The services that run beside the gateway and the content host.
     private static void AddPeers(DevServerHost host)
     {
+        host.AddPeer(new Api.ApiPeer(Api.ApiPeer.SignKeyFromEnvironment()));
+        host.AddPeer(new GameServer.GameServerHostPeer(GameServer.GameServerHostPeer.PortFromEnvironment()));
     }
 }

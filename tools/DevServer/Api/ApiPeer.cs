@@ -27,7 +27,7 @@ namespace DevServer.Api;
 /// set (UTF-8 or GBK), redirects, a bytes endpoint, and the signed-API endpoint that checks each envelope's signature
 /// with the key the peer is configured with. Thread-safe; it records every request.
 /// </summary>
-public sealed class ApiPeer : IAsyncDisposable
+public sealed class ApiPeer : IDevServerPeer, IAsyncDisposable
 {
     /// <summary>Echo endpoint; query: status, delayMs, charset (utf-8, gbk, none), text, contentEncoding.</summary>
     public const string EchoPath = "/http/echo";
@@ -44,6 +44,12 @@ public sealed class ApiPeer : IAsyncDisposable
     /// <summary>Text the echo endpoint answers when no text is asked for and the character-set test uses.</summary>
     public const string SampleText = "你好，世界 Tarn";
 
+    /// <summary>Environment variable holding the signing key when run from the command line.</summary>
+    public const string SignKeyVariable = "TARN_SIGN_KEY";
+
+    // The development value of the client's build setting TarnSignKey; a real product configures its own.
+    private const string DevelopmentSignKey = "Tk7pQ2mV9xR4bW6n";
+
     private readonly ConcurrentQueue<ApiRequest> _requests = new();
     private readonly string _signKey;
     private WebApplication? _app;
@@ -59,6 +65,10 @@ public sealed class ApiPeer : IAsyncDisposable
         ArgumentException.ThrowIfNullOrEmpty(signKey);
         _signKey = signKey;
     }
+
+    /// <summary>The key from <see cref="SignKeyVariable"/>, or the development key the client builds with by default.</summary>
+    public static string SignKeyFromEnvironment() =>
+        System.Environment.GetEnvironmentVariable(SignKeyVariable) is { Length: > 0 } key ? key : DevelopmentSignKey;
 
     /// <summary>The bound address when started on its own, "http://127.0.0.1:port".</summary>
     public Uri BaseAddress { get; private set; } = new("http://127.0.0.1/");
@@ -92,6 +102,13 @@ public sealed class ApiPeer : IAsyncDisposable
         endpoints.MapGet(RedirectPath + "/{count:int}", Redirect);
         endpoints.MapGet(BytesPath + "/{count:int}", Bytes);
         endpoints.MapPost(SignedPath, Signed);
+    }
+
+    /// <summary>Takes the address of the host that serves the peer's routes.</summary>
+    public Task StartAsync(DevServerHost host, CancellationToken cancellationToken)
+    {
+        BaseAddress = host.BaseAddress;
+        return Task.CompletedTask;
     }
 
     /// <summary>Forgets the recorded requests.</summary>
