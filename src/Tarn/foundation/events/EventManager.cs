@@ -14,41 +14,50 @@ public partial class EventManager : TarnSingleton<EventManager>
     public delegate void EventCallback(object?[] args);
 
     private readonly object _lock = new();
-    private readonly Dictionary<string, List<EventCallback>> _eventMap = new(StringComparer.Ordinal);
-    private readonly List<EventCallback> _deliveryChain = new();
+    // Chains are replaced, never changed in place, so delivery calls the chain it looked up even when a listener
+    // registers or unregisters meanwhile, without copying it per event.
+    private readonly Dictionary<string, EventCallback[]> _eventMap = new(StringComparer.Ordinal);
     private List<TriggedEvent> _triggedEventList = new();
     private List<TriggedEvent> _triggedEventListTemp = new();
 
     /// <summary>Appends a listener to the chain of <paramref name="eve"/>; registering it twice makes it run twice. Main thread.</summary>
     public void Register(string eve, EventCallback onEvent)
     {
-        if (!_eventMap.TryGetValue(eve, out List<EventCallback>? chain))
+        if (!_eventMap.TryGetValue(eve, out EventCallback[]? chain))
         {
-            chain = new List<EventCallback>();
-            _eventMap[eve] = chain;
+            chain = [];
         }
 
-        chain.Add(onEvent);
+        var longer = new EventCallback[chain.Length + 1];
+        chain.CopyTo(longer, 0);
+        longer[chain.Length] = onEvent;
+        _eventMap[eve] = longer;
     }
 
     /// <summary>Removes the last registered occurrence of a listener; the name goes when its chain empties. Main thread.</summary>
     public void Unregister(string eve, EventCallback onEvent)
     {
-        if (!_eventMap.TryGetValue(eve, out List<EventCallback>? chain))
+        if (!_eventMap.TryGetValue(eve, out EventCallback[]? chain))
         {
             return;
         }
 
-        int index = chain.LastIndexOf(onEvent);
-        if (index >= 0)
+        int index = Array.LastIndexOf(chain, onEvent);
+        if (index < 0)
         {
-            chain.RemoveAt(index);
+            return;
         }
 
-        if (chain.Count == 0)
+        if (chain.Length == 1)
         {
             _eventMap.Remove(eve);
+            return;
         }
+
+        var shorter = new EventCallback[chain.Length - 1];
+        Array.Copy(chain, 0, shorter, 0, index);
+        Array.Copy(chain, index + 1, shorter, index, chain.Length - index - 1);
+        _eventMap[eve] = shorter;
     }
 
     /// <summary>Queues an event for the next per-frame delivery; each listener gets this same array. Any thread.</summary>
@@ -84,25 +93,20 @@ public partial class EventManager : TarnSingleton<EventManager>
             TriggedEvent triggered = _triggedEventListTemp[i];
             try
             {
-                if (!_eventMap.TryGetValue(triggered.Name!, out List<EventCallback>? chain))
+                if (!_eventMap.TryGetValue(triggered.Name!, out EventCallback[]? chain))
                 {
                     continue;
                 }
 
                 // Listeners added or removed by a listener change later events, not the chain being called now.
-                _deliveryChain.AddRange(chain);
-                for (int j = 0; j < _deliveryChain.Count; j++)
+                for (int j = 0; j < chain.Length; j++)
                 {
-                    _deliveryChain[j](triggered.Args);
+                    chain[j](triggered.Args);
                 }
             }
             catch (Exception ex)
             {
                 Log.Error("Event: " + triggered.Name + " Catch Exception: " + ex.Message + ", StackTrace: " + ex.StackTrace);
-            }
-            finally
-            {
-                _deliveryChain.Clear();
             }
         }
     }

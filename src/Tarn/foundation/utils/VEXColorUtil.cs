@@ -1,0 +1,43 @@
+using System.Collections.Generic;
+using Engine;
+
+namespace Tarn;
+
+/// <summary>The quality-grade colour table: grade to colour, colour text and grade name. Main thread.</summary>
+public class VEXColorUtil
+{
+    private static VEXColorUtil? _instance;
+
+    private readonly Dictionary<VEXColor, string> hexDict = new();
+    private readonly Dictionary<int, Color> dict = new();
+    private readonly string[] qualityname;
+
+    private VEXColorUtil()
+    {
+        qualityname = ["白", "绿", "蓝", "紫", "橙", "红", "金", "暗金"];
+        hexDict.Add(VEXColor.White, "#FFFFFF");
+        hexDict.Add(VEXColor.Green, "#53F143");
+        hexDict.Add(VEXColor.Blue, "#44DEEC");
+        hexDict.Add(VEXColor.Purple, "#D258FF");
+        hexDict.Add(VEXColor.Orange, "#EA8519");
+        hexDict.Add(VEXColor.Red, "#F23C29");
+        hexDict.Add(VEXColor.Gold, "#FEE17E");
+        hexDict.Add(VEXColor.DarkGold, "#FFC766");
+        foreach (KeyValuePair<VEXColor, string> pair in hexDict)
+        {
+            Color.TryParseHtml(pair.Value, out Color color);
+            dict.Add((int)pair.Key, color);
+        }
+    }
+
+    /// <summary>The one table, built at the first read.</summary>
+    public static VEXColorUtil Instance => _instance ??= new VEXColorUtil();
+
+    public Color GetColor(VEXColor color) => dict[(int)color];
+
+    public Color GetColor(int quality) => dict[quality];
+
+    public string GetHexColor(VEXColor color) => hexDict[color];
+
+    public string GetQualityName(int quality) => qualityname[quality];
+}
