@@ -213,7 +213,7 @@ public sealed partial class AssetSystem
             _bundles.Add(key, bundle);
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             error = "cannot open bundle " + name + ": " + ex.Message;
             bundle = null;
@@ -240,7 +240,7 @@ public sealed partial class AssetSystem
             {
                 bytes = ReadBytes(entry);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 error = ex.Message;
             }
@@ -280,7 +280,7 @@ public sealed partial class AssetSystem
             {
                 bytes = ReadBytes(entry);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 error = ex.Message;
             }

@@ -214,4 +214,35 @@ public sealed class AssetLoadingTests : AssetTestBase
         Assert.True(AssetSystem.IsTrustedContent(loaded));
         Assert.False(AssetSystem.IsTrustedContent(new TextAsset("forged", new byte[] { 1 })));
     }
+
+    [Fact]
+    public void AMalformedBundleIsRefusedWithALineThatNamesIt()
+    {
+        BuildContent(1);
+        string bundle = Path.Combine(PackagedPath, "config.bundle");
+        File.WriteAllBytes(bundle, new byte[new FileInfo(bundle).Length]);
+        AssetSystem assets = Start(AssetMode.Packaged);
+        string? logged = null;
+        LogHandler hook = (text, _, type) =>
+        {
+            if (type == LogType.Error)
+            {
+                logged = text;
+            }
+        };
+        Log.MessageReceived += hook;
+        try
+        {
+            AssetHandle handle = assets.LoadAsset<TextAsset>("Config/cfg_items.csv");
+            World.Tick();
+
+            Assert.Equal(OperationStatus.Failed, handle.Status);
+            Assert.Contains("config.bundle", logged);
+            Assert.Equal(OperationStatus.Succeeded, assets.LoadAsset<Sprite>("UI/icon.png").Status);
+        }
+        finally
+        {
+            Log.MessageReceived -= hook;
+        }
+    }
 }

@@ -256,6 +256,27 @@ public sealed class PatchDownloadTests : RemoteTestBase
         Assert.DoesNotContain("shield", assets.LoadAsset<TextAsset>("Config/cfg_items.csv").GetAsset<TextAsset>()!.Text);
     }
 
+    [Fact]
+    public void ACachedVersionWithAFileMissingIsNotCurrentOnTheNextRun()
+    {
+        AssetSystem assets = StartRemote();
+        UpdateTo(assets, 2);
+        PatchDownloader downloader = assets.CreatePatchDownloader(2, 1);
+        downloader.BeginDownload();
+        Pump(downloader);
+        Assert.Equal(2, assets.ResourceVersion);
+        assets.Dispose();
+        File.Delete(Path.Combine(assets.CachePath, "bundles", Bundle("big.bundle").Sha256 + ".bundle"));
+
+        AssetSystem again = StartRemote();
+
+        Assert.Equal(1, again.ResourceVersion);
+        PatchDownloader repair = again.CreatePatchDownloader(2, 1);
+        Assert.Equal(0, repair.TotalDownloadCount);
+        UpdateTo(again, 2);
+        Assert.Equal(new[] { "big.bundle" }, again.CreatePatchDownloader(2, 1).FileNames);
+    }
+
     private OperationStatus LoadNow(AssetSystem assets, string location)
     {
         AssetHandle handle = assets.LoadAsset<TextAsset>(location);
