@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Reflection;
+using System.Threading;
 
 namespace Engine;
 
@@ -15,6 +16,8 @@ public static class TypeResolver
     private static readonly List<Assembly> s_registered = new();
     private static readonly Dictionary<string, Type?> s_cache = new(StringComparer.Ordinal);
     private static bool s_watching;
+    private static int s_generation;
+    private static int s_cacheGeneration;
 
     /// <summary>Adds an assembly whose types files may name; it wins over every assembly registered or loaded before. Any thread.</summary>
     public static void RegisterAssembly(Assembly assembly)
@@ -25,7 +28,7 @@ public static class TypeResolver
             // Registering again moves the assembly to the front: a module reloaded later must win again.
             s_registered.Remove(assembly);
             s_registered.Add(assembly);
-            s_cache.Clear();
+            Interlocked.Increment(ref s_generation);
         }
     }
 
@@ -38,32 +41,52 @@ public static class TypeResolver
             return null;
         }
 
+        Assembly[] registered;
+        int generation;
         lock (s_lock)
         {
             EnsureWatching();
+            if (s_cacheGeneration != Volatile.Read(ref s_generation))
+            {
+                s_cache.Clear();
+                s_cacheGeneration = s_generation;
+            }
+
             if (s_cache.TryGetValue(fullName, out Type? cached))
             {
                 return cached;
             }
 
-            Type? found = null;
-            for (int i = s_registered.Count - 1; i >= 0 && found is null; i--)
-            {
-                found = Find(s_registered[i], fullName);
-            }
-
-            if (found is null)
-            {
-                Assembly[] loaded = AppDomain.CurrentDomain.GetAssemblies();
-                for (int i = loaded.Length - 1; i >= 0 && found is null; i--)
-                {
-                    found = Find(loaded[i], fullName);
-                }
-            }
-
-            s_cache[fullName] = found;
-            return found;
+            registered = s_registered.ToArray();
+            generation = s_cacheGeneration;
         }
+
+        // The search runs outside the lock: looking into an assembly may load others and raise the load event.
+        Type? found = null;
+        for (int i = registered.Length - 1; i >= 0 && found is null; i--)
+        {
+            found = Find(registered[i], fullName);
+        }
+
+        if (found is null)
+        {
+            Assembly[] loaded = AppDomain.CurrentDomain.GetAssemblies();
+            for (int i = loaded.Length - 1; i >= 0 && found is null; i--)
+            {
+                found = Find(loaded[i], fullName);
+            }
+        }
+
+        lock (s_lock)
+        {
+            // An answer found before a newer assembly arrived is not kept; the next call searches again.
+            if (generation == Volatile.Read(ref s_generation))
+            {
+                s_cache[fullName] = found;
+            }
+        }
+
+        return found;
     }
 
     private static Type? Find(Assembly assembly, string fullName)
@@ -87,13 +110,8 @@ public static class TypeResolver
 
         s_watching = true;
 
-        // A newly loaded assembly may hold a name that was not found before, or a newer copy of one that was.
-        AppDomain.CurrentDomain.AssemblyLoad += (_, _) =>
-        {
-            lock (s_lock)
-            {
-                s_cache.Clear();
-            }
-        };
+        // A newly loaded assembly may hold a name that was not found before, or a newer copy of one that was. The
+        // handler takes no lock: the runtime raises it from whatever thread is loading.
+        AppDomain.CurrentDomain.AssemblyLoad += static (_, _) => Interlocked.Increment(ref s_generation);
     }
 }
