@@ -31,7 +31,7 @@ public class CSVService
         {
             ReadOnlySpan<char> rest = textData;
             bool header = true;
-            int width = 0;
+            var scratch = new List<string>();
             while (!rest.IsEmpty)
             {
                 int end = rest.IndexOf('\n');
@@ -48,16 +48,15 @@ public class CSVService
                     var fields = new List<string>();
                     ParseLine(line, fields, ref buffer);
                     table.setFileds(fields);
-                    width = fields.Count;
                     header = false;
                     continue;
                 }
 
-                var values = new List<string>(width);
-                ParseLine(line, values, ref buffer);
-                var row = new DataRow();
-                row.SetValues(values);
-                table.insertRow(row);
+                // Cells go to a scratch list first; the row's own list is made after its strings, which keeps each
+                // row together in memory and makes a big table much cheaper for the collector to promote.
+                scratch.Clear();
+                ParseLine(line, scratch, ref buffer);
+                table.insertRow(new DataRow(table._fileds, new List<string>(scratch)));
             }
         }
         finally
@@ -102,12 +101,26 @@ public class CSVService
                 int k = line.IndexOfAny(',', '"', '\t');
                 if (k < 0)
                 {
+                    if (buffer.IsEmpty)
+                    {
+                        cells.Add(Trimmed(line, ref buffer));
+                        return;
+                    }
+
                     buffer.Append(line);
                     break;
                 }
 
-                buffer.Append(line[..k]);
                 char c = line[k];
+                if (c == ',' && buffer.IsEmpty)
+                {
+                    // The common cell: no quotes or TABs, so it is the text itself.
+                    cells.Add(Trimmed(line[..k], ref buffer));
+                    line = line[(k + 1)..];
+                    continue;
+                }
+
+                buffer.Append(line[..k]);
                 line = line[(k + 1)..];
                 if (c == ',')
                 {
@@ -141,11 +154,21 @@ public class CSVService
         cells.Add(buffer.TakeTrimmed());
     }
 
-    // A growable cell buffer over pooled arrays, reused for every cell of a table.
+    private static string Trimmed(ReadOnlySpan<char> cell, ref CellBuffer buffer) => buffer.Intern(cell.Trim(' '));
+
+    // A growable cell buffer over pooled arrays, reused for every cell of a table, and a small cache of recent short
+    // cells: configuration columns repeat their values (flags, kinds, lists), and sharing one string per value keeps a
+    // large table from holding hundreds of thousands of copies.
     private struct CellBuffer : IDisposable
     {
+        private const int CacheSize = 4096;
+        private const int MaxCachedLength = 24;
+
         private char[]? _chars;
         private int _length;
+        private string?[]? _cache;
+
+        public readonly bool IsEmpty => _length == 0;
 
         public void Clear() => _length = 0;
 
@@ -169,7 +192,40 @@ public class CSVService
         {
             ReadOnlySpan<char> cell = _chars is null ? ReadOnlySpan<char>.Empty : _chars.AsSpan(0, _length).Trim(' ');
             _length = 0;
-            return cell.IsEmpty ? string.Empty : new string(cell);
+            return Intern(cell);
+        }
+
+        public string Intern(ReadOnlySpan<char> cell)
+        {
+            if (cell.IsEmpty)
+            {
+                return string.Empty;
+            }
+
+            if (cell.Length > MaxCachedLength)
+            {
+                return new string(cell);
+            }
+
+            _cache ??= new string?[CacheSize];
+            int slot = Slot(cell);
+            string? known = _cache[slot];
+            if (known is not null && cell.SequenceEqual(known))
+            {
+                return known;
+            }
+
+            string created = new(cell);
+            _cache[slot] = created;
+            return created;
+        }
+
+        // A cheap slot from the length and three characters; a collision only costs a miss.
+        private static int Slot(ReadOnlySpan<char> cell)
+        {
+            uint mix = ((uint)cell.Length * 0x9E3779B1u) ^ (cell[0] * 0x85EBCA77u) ^ (cell[^1] * 0xC2B2AE3Du)
+                ^ (cell[cell.Length >> 1] * 0x27D4EB2Fu);
+            return (int)(mix >> 20) & (CacheSize - 1);
         }
 
         public void Dispose()

@@ -17,10 +17,24 @@ public class DataRow
     private const NumberStyles FloatStyle = NumberStyles.Float | NumberStyles.AllowThousands;
 
     /// <summary>The header list of the table the row was inserted into (shared, not copied).</summary>
-    public List<string> _fields = new();
+    public List<string> _fields;
 
     /// <summary>The row's cells in file order.</summary>
-    public List<string> _values = new();
+    public List<string> _values;
+
+    /// <summary>A row with no header and no cells.</summary>
+    public DataRow()
+    {
+        _fields = new List<string>();
+        _values = new List<string>();
+    }
+
+    // The parser's row: its cells, and the header list that insertRow sets right after.
+    internal DataRow(List<string> fields, List<string> values)
+    {
+        _fields = fields;
+        _values = values;
+    }
 
     /// <summary>Stores the header list.</summary>
     public void SetFields(List<string> fields)

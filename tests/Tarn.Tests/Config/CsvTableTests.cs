@@ -34,6 +34,7 @@ public sealed class CsvTableTests
         { "line ends trimmed of CR, space and TAB", "h\n\t 1 , 2 \r", new[] { "h" }, new[] { new[] { "1", "2" } } },
         { "rows keep their own widths", "a,b\n1\n1,2,3", new[] { "a", "b" }, new[] { new[] { "1" }, new[] { "1", "2", "3" } } },
         { "literal backslash-n is no line break", "h\nx\\ny", new[] { "h" }, new[] { new[] { "x\\ny" } } },
+        { "look-alike cells stay apart", "h\nabxc,aaxc\naaxc,abxc\n\"abxc\",ab\txc", new[] { "h" }, new[] { new[] { "abxc", "aaxc" }, new[] { "aaxc", "abxc" }, new[] { "abxc", "abxc" } } },
         { "empty text", string.Empty, NoCells, Array.Empty<string[]>() },
         { "only line feeds", "\n\n", NoCells, Array.Empty<string[]>() },
     };
