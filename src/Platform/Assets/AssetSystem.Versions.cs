@@ -218,7 +218,61 @@ public sealed partial class AssetSystem
             _pendingState = null;
         }
 
+        PruneCache();
+
         Log.Info("AssetSystem: resource version " + state.ResourceVersion.ToString(CultureInfo.InvariantCulture) + " is current");
+    }
+
+    // Once a version is complete and current, files that neither it, a pending version nor a loaded bundle uses go.
+    private void PruneCache()
+    {
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        foreach (ContentState? state in new[] { _currentState, _pendingState })
+        {
+            if (state is not null)
+            {
+                foreach (BundleInfo bundle in state.Manifest.Bundles)
+                {
+                    keep.Add(bundle.Sha256);
+                }
+            }
+        }
+
+        keep.UnionWith(_bundles.Keys);
+        var keepVersions = new HashSet<string>(StringComparer.Ordinal) { ResourceVersion.ToString(CultureInfo.InvariantCulture) };
+        try
+        {
+            DeleteUnused(Path.Combine(_cachePath, BundlesFolder), "*.bundle", keep);
+            DeleteUnused(Path.Combine(_cachePath, DownloadsFolder), "*.part", keep);
+            string manifests = Path.Combine(_cachePath, ManifestsFolder);
+            foreach (string folder in Directory.GetDirectories(manifests))
+            {
+                if (!keepVersions.Contains(Path.GetFileName(folder)))
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("AssetSystem: cache clean-up stopped: " + ex.Message);
+        }
+    }
+
+    private static void DeleteUnused(string folder, string pattern, HashSet<string> keep)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+
+        foreach (string file in Directory.GetFiles(folder, pattern))
+        {
+            if (!keep.Contains(Path.GetFileNameWithoutExtension(file)))
+            {
+                File.Delete(file);
+            }
+        }
     }
 
     internal static void WriteAtomically(string path, byte[] bytes)

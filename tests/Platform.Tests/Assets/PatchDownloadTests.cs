@@ -277,6 +277,33 @@ public sealed class PatchDownloadTests : RemoteTestBase
         Assert.Equal(new[] { "big.bundle" }, again.CreatePatchDownloader(2, 1).FileNames);
     }
 
+    [Fact]
+    public void ANewerCompleteVersionRemovesWhatNothingUsesAnyMore()
+    {
+        AssetSystem assets = StartRemote();
+        UpdateTo(assets, 2);
+        PatchDownloader toTwo = assets.CreatePatchDownloader(2, 1);
+        toTwo.BeginDownload();
+        Pump(toTwo);
+        AssetHandle held = assets.LoadAsset<TextAsset>("Config/cfg_items.csv");
+        WriteContent("Big/data.bin", new byte[] { 1, 2, 3 });
+        WriteContent("Config/cfg_items.csv", "id,name\n3,bow\n");
+        BuildContent(3);
+        string bundles = Path.Combine(assets.CachePath, "bundles");
+
+        UpdateTo(assets, 3);
+        PatchDownloader toThree = assets.CreatePatchDownloader(2, 1);
+        toThree.BeginDownload();
+        Pump(toThree);
+
+        Assert.Equal(3, assets.ResourceVersion);
+        Assert.False(File.Exists(Path.Combine(bundles, Bundle("big.bundle").Sha256 + ".bundle")));
+        Assert.True(File.Exists(Path.Combine(bundles, Bundle("config.bundle").Sha256 + ".bundle")), "a loaded bundle stays");
+        Assert.Contains("shield", held.GetAsset<TextAsset>()!.Text);
+        Assert.Equal(new[] { "3" }, Array.ConvertAll(Directory.GetDirectories(Path.Combine(assets.CachePath, "manifests")), Path.GetFileName));
+        Assert.Contains("bow", assets.LoadAsset<TextAsset>("Config/cfg_items.csv").GetAsset<TextAsset>()!.Text);
+    }
+
     private OperationStatus LoadNow(AssetSystem assets, string location)
     {
         AssetHandle handle = assets.LoadAsset<TextAsset>(location);
