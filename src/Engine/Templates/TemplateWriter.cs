@@ -162,9 +162,15 @@ public static class TemplateWriter
 
         json.WritePropertyName("children");
         json.WriteStartArray();
+        int written = 0;
         for (int i = 0; i < transform.ChildCount; i++)
         {
-            WriteObject(json, state, transform.GetChild(i).SceneObject, path + ".children[" + i.ToString(CultureInfo.InvariantCulture) + "]");
+            Transform child = transform.GetChild(i);
+            if (!child.IsDestroyed)
+            {
+                WriteObject(json, state, child.SceneObject, path + ".children[" + written.ToString(CultureInfo.InvariantCulture) + "]");
+                written++;
+            }
         }
 
         json.WriteEndArray();
@@ -389,7 +395,11 @@ public static class TemplateWriter
             Transform transform = obj.Transform;
             for (int i = 0; i < transform.ChildCount; i++)
             {
-                AssignIds(transform.GetChild(i).SceneObject);
+                Transform child = transform.GetChild(i);
+                if (!child.IsDestroyed)
+                {
+                    AssignIds(child.SceneObject);
+                }
             }
         }
 
