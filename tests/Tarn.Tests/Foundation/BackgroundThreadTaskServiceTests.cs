@@ -72,9 +72,11 @@ public sealed class BackgroundThreadTaskServiceTests : FoundationTestBase
         Assert.True(started.Wait(Patience));
         worker.AddTask(() => laterRan = true);
 
+        // Let the batch finish only once the main thread is blocked in the destruction's join.
+        Thread main = Thread.CurrentThread;
         var releaser = new Thread(() =>
         {
-            Thread.Sleep(100);
+            SpinWait.SpinUntil(() => main.ThreadState.HasFlag(ThreadState.WaitSleepJoin), Patience);
             release.Set();
         });
         releaser.Start();
