@@ -147,8 +147,15 @@ public sealed class PatchDownloader : AssetOperation
         }
 
         var options = new ParallelOptions { MaxDegreeOfParallelism = MaxParallel };
-        await Parallel.ForEachAsync(jobs, options, async (job, _) => await FetchWithRetries(job, hosts, http, stallSeconds).ConfigureAwait(false)).ConfigureAwait(false);
-        _system.World.Post(() => Finish(jobs));
+        try
+        {
+            await Parallel.ForEachAsync(jobs, options, async (job, _) => await FetchWithRetries(job, hosts, http, stallSeconds).ConfigureAwait(false)).ConfigureAwait(false);
+        }
+        finally
+        {
+            // Whatever happened to the workers, the downloader completes and the running count goes back.
+            _system.World.Post(() => Finish(jobs));
+        }
     }
 
     private async Task FetchWithRetries(Job job, IReadOnlyList<string> hosts, HttpClient http, int stallSeconds)
@@ -171,8 +178,9 @@ public sealed class PatchDownloader : AssetOperation
                 QueueProgress();
                 return;
             }
-            catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidDataException or OperationCanceledException or UnauthorizedAccessException)
+            catch (Exception ex)
             {
+                // Every failure of one attempt counts against that file only; the error callback names it.
                 job.Error = ex is OperationCanceledException ? "no data for " + stallSeconds.ToString(CultureInfo.InvariantCulture) + " s from " + url : ex.Message;
             }
 
