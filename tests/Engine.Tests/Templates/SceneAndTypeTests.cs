@@ -78,6 +78,20 @@ public sealed class SceneAndTypeTests : EngineTestBase
     }
 
     [Fact]
+    public void A_scene_that_fails_to_build_leaves_the_current_scene_in_place()
+    {
+        var current = new SceneObject("Current");
+        SceneFile scene = SceneFile.Parse(SceneJson.Replace("Engine.Tests.Templates.SceneProbe\" }", "Engine.Tests.Templates.Exploding\" }"), "Scenes/Bad.scene", null);
+
+        var ex = Assert.Throws<TemplateFormatException>(() => scene.Load());
+
+        Assert.Contains("Scenes/Bad.scene(", ex.Message);
+        Assert.Contains("roots[2].components[0].type: cannot create Engine.Tests.Templates.Exploding: boom", ex.Message);
+        Assert.True(current);
+        Assert.Equal(["Current"], Names(World.Roots));
+    }
+
+    [Fact]
     public void Scene_and_template_parsers_refuse_each_others_files()
     {
         var asTemplate = Assert.Throws<TemplateFormatException>(() => ObjectTemplate.Parse(SceneJson, "Scenes/Boot.scene", null));

@@ -99,29 +99,32 @@ public sealed class TemplateValidationTests : EngineTestBase
     [MemberData(nameof(Errors))]
     public void Validate_names_file_path_and_cause(string json, string path, string fragment)
     {
-        IReadOnlyList<TemplateError> errors = TemplateValidator.Validate(json, File);
+        bool isScene = json.Contains("\"kind\": \"scene\"", StringComparison.Ordinal);
+        bool isAsset = json.Contains("\"kind\": \"asset\"", StringComparison.Ordinal);
+        string file = isScene ? "Scenes/Broken.scene" : isAsset ? "Settings/Broken.asset" : File;
+        IReadOnlyList<TemplateError> errors = TemplateValidator.Validate(json, file);
 
         TemplateError error = Assert.Single(errors, e => e.Path == path && e.Message.Contains(fragment, StringComparison.Ordinal));
-        Assert.Equal(File, error.FileName);
+        Assert.Equal(file, error.FileName);
         Assert.True(error.Line > 0, "no line for " + error);
-        Assert.StartsWith(File + "(", error.ToString());
+        Assert.StartsWith(file + "(", error.ToString());
         Assert.Contains(path.Length > 0 ? ": " + path + ": " : "): ", error.ToString());
 
         // Parsing the same text refuses it with the same errors and leaves nothing in the world.
         int roots = World.Roots.Count;
         var ex = Assert.Throws<TemplateFormatException>(() =>
         {
-            if (json.Contains("\"kind\": \"scene\"", StringComparison.Ordinal))
+            if (isScene)
             {
-                SceneFile.Parse(json, File, null);
+                SceneFile.Parse(json, file, null);
             }
-            else if (json.Contains("\"kind\": \"asset\"", StringComparison.Ordinal))
+            else if (isAsset)
             {
-                SettingsAsset.Parse(json, File, null);
+                SettingsAsset.Parse(json, file, null);
             }
             else
             {
-                ObjectTemplate.Parse(json, File, null);
+                ObjectTemplate.Parse(json, file, null);
             }
         });
         Assert.Equal(errors.Select(e => e.ToString()), ex.Errors.Select(e => e.ToString()));
@@ -153,6 +156,25 @@ public sealed class TemplateValidationTests : EngineTestBase
             ],
             errors.Select(e => e.Path));
         Assert.Equal([8, 9, 9, 9], errors.Select(e => e.Line));
+    }
+
+    [Theory]
+    [InlineData("Scenes/Boot.scene", "this file is a template, not a scene")]
+    [InlineData("Settings/Boot.asset", "this file is a template, not an asset")]
+    [InlineData("Panels/Slot.PREFAB", null)]
+    [InlineData("Notes/slot.json", null)]
+    public void The_file_extension_fixes_the_kind_a_file_must_have(string fileName, string? expected)
+    {
+        IReadOnlyList<TemplateError> errors = TemplateValidator.Validate(TestAssets.Template("""{ "name": "R" }"""), fileName);
+
+        if (expected is null)
+        {
+            Assert.Empty(errors);
+        }
+        else
+        {
+            Assert.Equal(expected, Assert.Single(errors).Message);
+        }
     }
 
     [Fact]
