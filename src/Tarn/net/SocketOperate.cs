@@ -51,6 +51,9 @@ public class SocketOperate
     /// <summary>Method names whose calls raise no sending event; the service hands its own list in.</summary>
     internal IReadOnlyDictionary<string, bool>? IgnoreMask { get; set; }
 
+    /// <summary>The socket held, if any; tests break it on purpose.</summary>
+    internal Socket? CurrentSocket => _socket?.Socket;
+
     /// <summary>Whether a connected socket is held. Main thread.</summary>
     internal bool IsConnected => _socket is { } c && !c.Closed && c.Socket.Connected;
 

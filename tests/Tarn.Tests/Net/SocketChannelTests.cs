@@ -303,6 +303,27 @@ public sealed class SocketChannelTests : IDisposable
     }
 
     [Fact]
+    public void SendFailureEndsTheConnection()
+    {
+        Open();
+        // Shut the sending side through a second handle, so the socket still believes it is connected.
+        System.Net.Sockets.Socket socket = _net.Services.Connection!.CurrentSocket!;
+        using (var alias = new System.Net.Sockets.Socket(new System.Net.Sockets.SafeSocketHandle(socket.Handle, ownsHandle: false)))
+        {
+            alias.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+        }
+
+        bool called = false;
+
+        _net.Services.Call<EchoReply>("m.lost", new EchoRequest(), _ => called = true);
+
+        _net.RunUntil(() => _net.Services.Connection!.CurrentSocket is null);
+        Assert.True(_net.Logged(LogType.Log, "Send Close 2"));
+        Assert.InRange(_net.Count("Disconnected"), 1, 2);
+        Assert.False(called);
+    }
+
+    [Fact]
     public void ReceiveLimitIsASetting()
     {
         _net.Services.MaxReceiveBodyLength = 16;
@@ -394,6 +415,25 @@ public sealed class SocketChannelTests : IDisposable
 
         Assert.NotNull(_net.Services.Connection);
         Assert.False(_net.Services.Connection!.Send(0, "m.any", new EchoRequest()));
+
+        // Shutting down a socket that never connected fails; the socket is released all the same.
+        _net.Services.Close();
+
+        Assert.Null(_net.Services.Connection);
+        Assert.True(_net.LoggedStartingWith(LogType.Log, "SocketOperate , Close , shutdown failed : "));
+    }
+
+    [Fact]
+    public void DestroyingTheServiceClosesTheConnection()
+    {
+        Open();
+
+        EngineObject.DestroyImmediate(_net.Services);
+
+        Assert.True(_net.Logged(LogType.Log, "Close Close 3"));
+        Assert.Null(_net.Services.Connection);
+        _net.RunFrames();
+        Assert.Equal(0, _net.Count("Disconnected"));
     }
 
     [Fact]
