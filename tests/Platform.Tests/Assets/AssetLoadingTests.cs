@@ -80,6 +80,29 @@ public sealed class AssetLoadingTests : AssetTestBase
         Assert.Equal(new byte[] { 1, 2, 3 }, second.GetAsset<TextAsset>()!.Bytes);
     }
 
+    [Fact]
+    public void TwoAsyncLoadsInFlightShareOneAssetAndOneBundle()
+    {
+        BuildContent(1);
+        AssetSystem assets = Start(AssetMode.Packaged);
+
+        AssetHandle first = assets.LoadAssetAsync<TextAsset>("Config/cfg_items.csv");
+        AssetHandle second = assets.LoadAssetAsync<TextAsset>("Config/cfg_items.csv");
+        AssetHandle sync = assets.LoadAsset<TextAsset>("Config/cfg_items.csv");
+        Pump(first);
+        Pump(second);
+
+        Assert.True(sync.IsDone);
+        Assert.Same(first.AssetObject, second.AssetObject);
+        Assert.Same(first.AssetObject, sync.AssetObject);
+        Assert.Equal(1, assets.LoadedBundleCount);
+        first.Release();
+        sync.Release();
+        Assert.True(assets.IsBundleLoaded("config.bundle"));
+        second.Release();
+        Assert.Equal(0, assets.LoadedBundleCount);
+    }
+
     public static TheoryData<string, Type, Type?> KindCases => new()
     {
         { "UI/icon.png", typeof(Sprite), typeof(Sprite) },

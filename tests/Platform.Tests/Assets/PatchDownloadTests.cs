@@ -304,6 +304,33 @@ public sealed class PatchDownloadTests : RemoteTestBase
         Assert.Contains("bow", assets.LoadAsset<TextAsset>("Config/cfg_items.csv").GetAsset<TextAsset>()!.Text);
     }
 
+    [Fact]
+    public void AHostThatStopsAnsweringFailsTheFileInsteadOfHanging()
+    {
+        AssetSystem.Initialize(new AssetSystemOptions
+        {
+            Mode = AssetMode.RemoteHost,
+            PackagedPath = ShippedPath,
+            DefaultHostServer = HostAddress,
+            PublicKey = PublicKey,
+            StallTimeoutSeconds = 1,
+        });
+        AssetSystem assets = AssetSystem.Current!;
+        UpdateTo(assets, 2);
+        Server.Faults.PathContains = "big.bundle";
+        Server.Faults.DelayMilliseconds = 10_000;
+        PatchDownloader downloader = assets.CreatePatchDownloader(2, 0);
+        string? error = null;
+        downloader.OnDownloadError = (_, e) => error = e;
+
+        downloader.BeginDownload();
+        Pump(downloader, seconds: 8);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.StartsWith("no data for 1 s", error);
+        Assert.Equal(1, assets.ResourceVersion);
+    }
+
     private OperationStatus LoadNow(AssetSystem assets, string location)
     {
         AssetHandle handle = assets.LoadAsset<TextAsset>(location);
