@@ -1,0 +1,484 @@
+using System;
+using System.Collections.Generic;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Lays text out in a rectangle: style tags, line feeds, word wrapping (Chinese breaks anywhere), vertical
+/// truncation, automatic sizing and alignment. Coordinates are relative to the rectangle's top-left corner, y down.
+/// Main thread only.
+/// </summary>
+public static class TextLayout
+{
+    /// <summary>Lays out a text component in a rectangle (local units) with the given metrics.</summary>
+    public static Result Compute(Label label, Rect rect, ITextMetrics metrics)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        ArgumentNullException.ThrowIfNull(metrics);
+        Cache cache = label.LayoutCache;
+        (int min, int max, bool auto) = label.SizeRange;
+        string text = label.Text ?? string.Empty;
+        if (cache.LastResult is { } last
+            && ReferenceEquals(cache.Metrics, metrics)
+            && string.Equals(cache.Text, text, StringComparison.Ordinal)
+            && ReferenceEquals(cache.Font, label.Font)
+            && cache.Min == min && cache.Max == max && cache.Auto == auto
+            && cache.Width == rect.Width && cache.Height == rect.Height
+            && cache.Alignment == label.Alignment && cache.Spacing == label.LineSpacing
+            && cache.Horizontal == label.HorizontalOverflow && cache.Vertical == label.VerticalOverflow
+            && cache.Tags == label.ParsesTags)
+        {
+            return last;
+        }
+
+        List<Span> spans = label.ParsesTags ? ParseTags(text) : new List<Span> { new(text, null, 0, false, false) };
+        Result result = null!;
+        int size = max;
+        while (true)
+        {
+            result = LayOutAt(spans, label, rect, metrics, size);
+            if (!auto || size <= min || result.Fits)
+            {
+                break;
+            }
+
+            size--;
+        }
+
+        cache.Metrics = metrics;
+        cache.Text = text;
+        cache.Font = label.Font;
+        cache.Min = min;
+        cache.Max = max;
+        cache.Auto = auto;
+        cache.Width = rect.Width;
+        cache.Height = rect.Height;
+        cache.Alignment = label.Alignment;
+        cache.Spacing = label.LineSpacing;
+        cache.Horizontal = label.HorizontalOverflow;
+        cache.Vertical = label.VerticalOverflow;
+        cache.Tags = label.ParsesTags;
+        cache.LastResult = result;
+        return result;
+    }
+
+    /// <summary>Splits a text into styled spans by its tags; unknown or broken tags stay as text.</summary>
+    public static List<Span> ParseTags(string text)
+    {
+        var spans = new List<Span>();
+        var colors = new Stack<Color>();
+        var sizes = new Stack<int>();
+        int bold = 0;
+        int italic = 0;
+        var buffer = new System.Text.StringBuilder();
+
+        void Flush()
+        {
+            if (buffer.Length > 0)
+            {
+                spans.Add(new Span(buffer.ToString(), colors.Count > 0 ? colors.Peek() : null, sizes.Count > 0 ? sizes.Peek() : 0, bold > 0, italic > 0));
+                buffer.Clear();
+            }
+        }
+
+        int i = 0;
+        while (i < text.Length)
+        {
+            char c = text[i];
+            int close = c == '<' ? text.IndexOf('>', i + 1) : -1;
+            if (close < 0)
+            {
+                buffer.Append(c);
+                i++;
+                continue;
+            }
+
+            string tag = text.Substring(i + 1, close - i - 1).Trim();
+            string lower = tag.ToLowerInvariant();
+            bool known = true;
+            if (lower is "b")
+            {
+                Flush();
+                bold++;
+            }
+            else if (lower is "/b")
+            {
+                Flush();
+                bold = Math.Max(0, bold - 1);
+            }
+            else if (lower is "i")
+            {
+                Flush();
+                italic++;
+            }
+            else if (lower is "/i")
+            {
+                Flush();
+                italic = Math.Max(0, italic - 1);
+            }
+            else if (lower is "br" or "br/" or "br /")
+            {
+                buffer.Append('\n');
+            }
+            else if (lower.StartsWith("color=", StringComparison.Ordinal) && Color.TryParseHtml(Unquote(tag[6..]), out Color color))
+            {
+                Flush();
+                colors.Push(color);
+            }
+            else if (lower is "/color")
+            {
+                Flush();
+                if (colors.Count > 0)
+                {
+                    colors.Pop();
+                }
+            }
+            else if (lower.StartsWith("size=", StringComparison.Ordinal)
+                && int.TryParse(Unquote(tag[5..]), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int size)
+                && size > 0)
+            {
+                Flush();
+                sizes.Push(size);
+            }
+            else if (lower is "/size")
+            {
+                Flush();
+                if (sizes.Count > 0)
+                {
+                    sizes.Pop();
+                }
+            }
+            else
+            {
+                known = false;
+            }
+
+            if (known)
+            {
+                i = close + 1;
+            }
+            else
+            {
+                buffer.Append(c);
+                i++;
+            }
+        }
+
+        Flush();
+        return spans;
+    }
+
+    private static string Unquote(string value) => value.Trim().Trim('"', '\'');
+
+    private static Result LayOutAt(List<Span> spans, Label label, Rect rect, ITextMetrics metrics, int baseSize)
+    {
+        bool wrap = label.HorizontalOverflow == HorizontalOverflow.Wrap;
+        float maxWidth = rect.Width;
+        Font? font = label.Font;
+        var lines = new List<List<Slot>>();
+        var current = new List<Slot>();
+        float width = 0f;
+        bool overflowedWidth = false;
+
+        for (int s = 0; s < spans.Count; s++)
+        {
+            Span span = spans[s];
+            int size = span.Size > 0 ? span.Size : baseSize;
+            foreach (char c in span.Text)
+            {
+                if (c == '\r')
+                {
+                    continue;
+                }
+
+                if (c == '\n')
+                {
+                    lines.Add(current);
+                    current = new List<Slot>();
+                    width = 0f;
+                    continue;
+                }
+
+                float advance = metrics.Advance(font, size, c);
+                if (wrap && current.Count > 0 && width + advance > maxWidth + 0.001f)
+                {
+                    if (c == ' ')
+                    {
+                        lines.Add(current);
+                        current = new List<Slot>();
+                        width = 0f;
+                        continue;
+                    }
+
+                    (int keep, bool dropOne) = FindBreak(current, c);
+                    var next = new List<Slot>();
+                    for (int k = keep + (dropOne ? 1 : 0); k < current.Count; k++)
+                    {
+                        next.Add(current[k]);
+                    }
+
+                    current.RemoveRange(keep, current.Count - keep);
+                    lines.Add(current);
+                    current = next;
+                    width = 0f;
+                    foreach (Slot moved in current)
+                    {
+                        width += moved.Advance;
+                    }
+                }
+
+                current.Add(new Slot(c, s, size, advance));
+                width += advance;
+            }
+        }
+
+        lines.Add(current);
+
+        var result = new Result { FontSize = baseSize };
+        float y = 0f;
+        bool fits = true;
+        float baseLine = metrics.LineHeight(font, baseSize) * label.LineSpacing;
+        foreach (List<Slot> slots in lines)
+        {
+            TrimTrailingSpaces(slots);
+            float lineHeight = baseLine;
+            float lineWidth = 0f;
+            foreach (Slot slot in slots)
+            {
+                lineHeight = Math.Max(lineHeight, metrics.LineHeight(font, slot.Size) * label.LineSpacing);
+                lineWidth += slot.Advance;
+            }
+
+            if (lineWidth > maxWidth + 0.001f)
+            {
+                overflowedWidth = true;
+            }
+
+            if (label.VerticalOverflow == VerticalOverflow.Truncate && y + lineHeight > rect.Height + 0.001f)
+            {
+                fits = false;
+                break;
+            }
+
+            if (y + lineHeight > rect.Height + 0.001f)
+            {
+                fits = false;
+            }
+
+            var line = new Line { Y = y, Width = lineWidth, Height = lineHeight };
+            BuildRuns(line, slots, spans);
+            result.Lines.Add(line);
+            y += lineHeight;
+        }
+
+        result.Height = y;
+        result.Fits = fits && !overflowedWidth;
+        Align(result, label.Alignment, rect);
+        return result;
+    }
+
+    // How many slots stay on the line, and whether the slot after them (a space) is dropped.
+    private static (int Keep, bool DropOne) FindBreak(List<Slot> current, char next)
+    {
+        if (HeadlessTextMetrics.IsWide(next) || HeadlessTextMetrics.IsWide(current[^1].C))
+        {
+            return (current.Count, false);
+        }
+
+        for (int k = current.Count - 1; k >= 0; k--)
+        {
+            if (current[k].C == ' ')
+            {
+                return (k, true);
+            }
+
+            if (HeadlessTextMetrics.IsWide(current[k].C))
+            {
+                return (k + 1, false);
+            }
+        }
+
+        // One word wider than the line: it breaks where it is.
+        return (current.Count, false);
+    }
+
+    private static void TrimTrailingSpaces(List<Slot> slots)
+    {
+        while (slots.Count > 0 && slots[^1].C == ' ')
+        {
+            slots.RemoveAt(slots.Count - 1);
+        }
+    }
+
+    private static void BuildRuns(Line line, List<Slot> slots, List<Span> spans)
+    {
+        float x = 0f;
+        int i = 0;
+        var sb = new System.Text.StringBuilder();
+        while (i < slots.Count)
+        {
+            int span = slots[i].Span;
+            int size = slots[i].Size;
+            float start = x;
+            sb.Clear();
+            while (i < slots.Count && slots[i].Span == span && slots[i].Size == size)
+            {
+                sb.Append(slots[i].C);
+                x += slots[i].Advance;
+                i++;
+            }
+
+            Span style = spans[span];
+            line.Runs.Add(new Run
+            {
+                Text = sb.ToString(),
+                X = start,
+                Width = x - start,
+                FontSize = size,
+                Color = style.Color,
+                Bold = style.Bold,
+                Italic = style.Italic,
+            });
+        }
+    }
+
+    private static void Align(Result result, TextAnchor alignment, Rect rect)
+    {
+        int column = (int)alignment % 3;
+        int row = (int)alignment / 3;
+        float blockOffset = row switch
+        {
+            0 => 0f,
+            1 => (rect.Height - result.Height) / 2f,
+            _ => rect.Height - result.Height,
+        };
+        foreach (Line line in result.Lines)
+        {
+            float offset = column switch
+            {
+                0 => 0f,
+                1 => (rect.Width - line.Width) / 2f,
+                _ => rect.Width - line.Width,
+            };
+            line.Y += blockOffset;
+            foreach (Run run in line.Runs)
+            {
+                run.X += offset;
+            }
+
+            line.X = offset;
+        }
+    }
+
+    private readonly record struct Slot(char C, int Span, int Size, float Advance);
+
+    /// <summary>A piece of text in one style.</summary>
+    /// <param name="Text">The characters.</param>
+    /// <param name="Color">The tag's colour, or null for the component's colour.</param>
+    /// <param name="Size">The tag's size, or 0 for the component's size.</param>
+    /// <param name="Bold">Inside a bold tag.</param>
+    /// <param name="Italic">Inside an italic tag.</param>
+    public readonly record struct Span(string Text, Color? Color, int Size, bool Bold, bool Italic);
+
+    /// <summary>The outcome of a layout.</summary>
+    public sealed class Result
+    {
+        /// <summary>The base font size used (automatic sizing may lower it).</summary>
+        public int FontSize { get; internal set; }
+
+        /// <summary>The lines kept, top first.</summary>
+        public List<Line> Lines { get; } = new();
+
+        /// <summary>Height of the lines kept.</summary>
+        public float Height { get; internal set; }
+
+        /// <summary>Whether every line fitted the rectangle in width and height.</summary>
+        public bool Fits { get; internal set; }
+
+        /// <summary>The lines' texts joined by line feeds.</summary>
+        public string Text
+        {
+            get
+            {
+                var sb = new System.Text.StringBuilder();
+                for (int i = 0; i < Lines.Count; i++)
+                {
+                    if (i > 0)
+                    {
+                        sb.Append('\n');
+                    }
+
+                    foreach (Run run in Lines[i].Runs)
+                    {
+                        sb.Append(run.Text);
+                    }
+                }
+
+                return sb.ToString();
+            }
+        }
+    }
+
+    /// <summary>One laid-out line.</summary>
+    public sealed class Line
+    {
+        /// <summary>Left edge after alignment.</summary>
+        public float X { get; internal set; }
+
+        /// <summary>Top edge after alignment (down from the rectangle's top).</summary>
+        public float Y { get; internal set; }
+
+        /// <summary>Width of the line's characters.</summary>
+        public float Width { get; internal set; }
+
+        /// <summary>Height of the line.</summary>
+        public float Height { get; internal set; }
+
+        /// <summary>The styled runs of the line, left to right.</summary>
+        public List<Run> Runs { get; } = new();
+    }
+
+    /// <summary>Characters of one style on one line.</summary>
+    public sealed class Run
+    {
+        /// <summary>The characters.</summary>
+        public string Text { get; internal set; } = string.Empty;
+
+        /// <summary>Left edge (down from the rectangle's top-left corner).</summary>
+        public float X { get; internal set; }
+
+        /// <summary>Width of the characters.</summary>
+        public float Width { get; internal set; }
+
+        /// <summary>Font size in local units.</summary>
+        public int FontSize { get; internal set; }
+
+        /// <summary>The tag's colour, or null for the component's colour.</summary>
+        public Color? Color { get; internal set; }
+
+        /// <summary>Inside a bold tag.</summary>
+        public bool Bold { get; internal set; }
+
+        /// <summary>Inside an italic tag.</summary>
+        public bool Italic { get; internal set; }
+    }
+
+    internal sealed class Cache
+    {
+        public ITextMetrics? Metrics;
+        public string? Text;
+        public Font? Font;
+        public int Min;
+        public int Max;
+        public bool Auto;
+        public float Width;
+        public float Height;
+        public TextAnchor Alignment;
+        public float Spacing;
+        public HorizontalOverflow Horizontal;
+        public VerticalOverflow Vertical;
+        public bool Tags;
+        public Result? LastResult;
+    }
+}

@@ -1,0 +1,283 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+// Layout and drawing: one walk over each root canvas's tree, parents before children, in draw order.
+internal sealed partial class UIState
+{
+    private int _screenHeight;
+
+    public DrawList Layout()
+    {
+        int width = Application.ScreenWidth;
+        int height = Application.ScreenHeight;
+        _screenHeight = height;
+        DrawList.Clear();
+        DrawList.ScreenWidth = width;
+        DrawList.ScreenHeight = height;
+        DrawList.Frame = _world.Clock.FrameCount;
+        _hits.Clear();
+        _canvases.Clear();
+        _discovery.Clear();
+        IReadOnlyList<SceneObject> roots = _world.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            FindCanvases(roots[i].Transform);
+        }
+
+        _canvases.Sort(_byOrder);
+        DrawList.ClearColor = PickClearColor();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            LayOutCanvas(_canvases[i], width, height);
+        }
+
+        return DrawList;
+    }
+
+    private void FindCanvases(Transform t)
+    {
+        SceneObject so = t.SceneObject;
+        if (!so.ActiveSelf)
+        {
+            return;
+        }
+
+        if (so.Get<Canvas>() is { Enabled: true } canvas)
+        {
+            _discovery[canvas] = _discovery.Count;
+            _canvases.Add(canvas);
+            return;
+        }
+
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            FindCanvases(t.GetChild(i));
+        }
+    }
+
+    private Color PickClearColor()
+    {
+        UICamera? best = null;
+        foreach (Canvas canvas in _canvases)
+        {
+            if (canvas.WorldCamera is { } cam && cam && cam.IsActiveAndEnabled && (best is null || cam.Depth < best.Depth))
+            {
+                best = cam;
+            }
+        }
+
+        return best?.Background ?? Color.Black;
+    }
+
+    private void LayOutCanvas(Canvas canvas, int width, int height)
+    {
+        float factor = 1f;
+        if (canvas.SceneObject.Get<CanvasScaler>() is { Enabled: true } scaler)
+        {
+            factor = scaler.ScaleFor(width, height);
+        }
+
+        if (!(factor > 0f) || float.IsInfinity(factor))
+        {
+            factor = 1f;
+        }
+
+        canvas.ScaleFactor = factor;
+        RectTransform rt = canvas.RectTransform;
+        var size = new Vector2(width / factor, height / factor);
+        var center = new Vector3(width / 2f, height / 2f, 0f);
+        rt.SetRootPlacement(size, center, factor);
+        Matrix4x4 world = Matrix4x4.CreateScale(factor, factor, 1f) * Matrix4x4.CreateTranslation(center);
+        var local = new Rect(-size.X / 2f, -size.Y / 2f, size.X, size.Y);
+        VisitNode(rt, local, world, new Context(canvas, 1f, true, false, default));
+    }
+
+    private void Visit(Transform t, Rect parentRect, Matrix4x4 parentWorld, Context context)
+    {
+        if (!t.SceneObject.ActiveSelf)
+        {
+            return;
+        }
+
+        Rect local;
+        if (t is RectTransform rt)
+        {
+            rt.ApplyLayout(parentRect);
+            Vector2 size = rt.ComputeSize(parentRect.Size);
+            Vector2 pivot = rt.Pivot;
+            local = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        }
+        else
+        {
+            local = default;
+        }
+
+        Matrix4x4 world = LocalMatrix(t) * parentWorld;
+        VisitNode(t, local, world, context);
+    }
+
+    private void VisitNode(Transform t, Rect local, Matrix4x4 world, Context context)
+    {
+        IReadOnlyList<Component> components = t.SceneObject.Components;
+        bool mask = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c is CanvasGroup group && group.Enabled && !group.IsDestroyed)
+            {
+                context = group.IgnoreParentGroups
+                    ? context with { Alpha = group.Alpha, Blocks = group.BlocksRaycasts }
+                    : context with { Alpha = context.Alpha * group.Alpha, Blocks = context.Blocks && group.BlocksRaycasts };
+            }
+            else if (c is RectMask m && m.Enabled && !m.IsDestroyed)
+            {
+                mask = true;
+            }
+        }
+
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic g && g.Enabled && !g.IsDestroyed)
+            {
+                Emit(g, local, world, context);
+                if (g.RaycastTarget && context.Blocks)
+                {
+                    _hits.Add(new HitTarget(g, context.Canvas, world, local, context.Clipped, context.Clip));
+                }
+            }
+        }
+
+        if (mask)
+        {
+            Rect bounds = ScreenBounds(local, world);
+            context = context with { Clipped = true, Clip = context.Clipped ? context.Clip.Intersect(bounds) : bounds };
+        }
+
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            Visit(t.GetChild(i), local, world, context);
+        }
+    }
+
+    private void Emit(Graphic g, Rect local, Matrix4x4 world, Context context)
+    {
+        float sx = new Vector2(world.M11, world.M12).Length();
+        float sy = new Vector2(world.M21, world.M22).Length();
+        if (sx < 1e-6f || sy < 1e-6f)
+        {
+            return;
+        }
+
+        float rotation = -MathF.Atan2(world.M12, world.M11) * (180f / MathF.PI);
+        if (g is Label label)
+        {
+            EmitText(label, local, world, context, sx, sy, rotation);
+            return;
+        }
+
+        if (local.Width <= 0f || local.Height <= 0f)
+        {
+            return;
+        }
+
+        Color color = g.Color;
+        color.a *= context.Alpha;
+        if (color.a <= 0f)
+        {
+            return;
+        }
+
+        Sprite? sprite = (g as Image)?.Sprite;
+        if (sprite is not null && !sprite)
+        {
+            sprite = null;
+        }
+
+        DrawList.Add(new DrawCommand
+        {
+            Kind = sprite is null ? DrawKind.Quad : DrawKind.Sprite,
+            Center = ToScreen(world, local.Center),
+            Size = new Vector2(local.Width * sx, local.Height * sy),
+            Rotation = rotation,
+            Color = color,
+            Sprite = sprite,
+            IsClipped = context.Clipped,
+            ClipRect = context.Clip,
+            Source = g,
+        });
+    }
+
+    private void EmitText(Label label, Rect local, Matrix4x4 world, Context context, float sx, float sy, float rotation)
+    {
+        if (string.IsNullOrEmpty(label.Text))
+        {
+            return;
+        }
+
+        TextLayout.Result result = TextLayout.Compute(label, local, Metrics);
+        foreach (TextLayout.Line line in result.Lines)
+        {
+            foreach (TextLayout.Run run in line.Runs)
+            {
+                if (run.Text.Length == 0 || run.Text.AsSpan().Trim().Length == 0)
+                {
+                    continue;
+                }
+
+                Color color = run.Color ?? label.Color;
+                color.a *= (run.Color.HasValue ? label.Color.a : 1f) * context.Alpha;
+                if (color.a <= 0f)
+                {
+                    continue;
+                }
+
+                float top = local.YMax - line.Y - ((line.Height - run.FontSize) / 2f);
+                float left = local.XMin + run.X;
+                var center = new Vector2(left + (run.Width / 2f), top - (run.FontSize / 2f));
+                DrawList.Add(new DrawCommand
+                {
+                    Kind = DrawKind.Text,
+                    Position = ToScreen(world, new Vector2(left, top)),
+                    Center = ToScreen(world, center),
+                    Size = new Vector2(run.Width * sx, run.FontSize * sy),
+                    Rotation = rotation,
+                    Color = color,
+                    Text = run.Text,
+                    Font = label.Font,
+                    FontSize = run.FontSize * sy,
+                    IsClipped = context.Clipped,
+                    ClipRect = context.Clip,
+                    Source = label,
+                });
+            }
+        }
+    }
+
+    private Vector2 ToScreen(Matrix4x4 world, Vector2 local)
+    {
+        Vector2 p = Vector2.Transform(local, world);
+        return new Vector2(p.X, _screenHeight - p.Y);
+    }
+
+    private Rect ScreenBounds(Rect local, Matrix4x4 world)
+    {
+        Vector2 a = ToScreen(world, new Vector2(local.XMin, local.YMin));
+        Vector2 b = ToScreen(world, new Vector2(local.XMax, local.YMin));
+        Vector2 c = ToScreen(world, new Vector2(local.XMax, local.YMax));
+        Vector2 d = ToScreen(world, new Vector2(local.XMin, local.YMax));
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        float x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        float y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static Matrix4x4 LocalMatrix(Transform t) =>
+        Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+
+    private readonly record struct Context(Canvas Canvas, float Alpha, bool Blocks, bool Clipped, Rect Clip);
+}

@@ -1,0 +1,143 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Xunit;
+
+namespace Engine.Tests.UI;
+
+public sealed class LayoutTests : EngineTestBase
+{
+    public static IEnumerable<object[]> AnchorCases() => new[]
+    {
+        // anchorMin, anchorMax, pivot, sizeDelta, anchoredPosition -> screen rect x, y, w, h (540 x 960, scale 0.75)
+        new object[] { new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(200, 100), new Vector2(100, 0), new[] { 270f, 442.5f, 150f, 75f } },
+        new object[] { Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(-20, -20), Vector2.Zero, new[] { 7.5f, 7.5f, 525f, 945f } },
+        new object[] { new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(100, 50), new Vector2(10, -10), new[] { 7.5f, 7.5f, 75f, 37.5f } },
+        new object[] { new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(100, 50), Vector2.Zero, new[] { 465f, 922.5f, 75f, 37.5f } },
+        new object[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(0, 20), new[] { 0f, 885f, 540f, 60f } },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnchorCases))]
+    public void Anchored_rectangles_are_laid_out_under_the_scaler(Vector2 min, Vector2 max, Vector2 pivot, Vector2 size, Vector2 pos, float[] expected)
+    {
+        Canvas canvas = UIFixture.MakeCanvas();
+        RectTransform rt = UIFixture.Child(canvas, "w", min, max, pivot, size, pos);
+        UIFixture.ImageOn(rt, Color.Red);
+        DrawList list = UISystem.LayoutNow();
+
+        Assert.Equal(0.75f, canvas.ScaleFactor, 4);
+        Assert.Equal(new Vector2(720, 1280), canvas.RectTransform.Rect.Size);
+        DrawCommand cmd = Assert.Single(list.Commands);
+        Assert.Equal(DrawKind.Quad, cmd.Kind);
+        AssertRect(expected, cmd.Bounds);
+        AssertRect(expected, UISystem.ScreenRectOf(rt));
+    }
+
+    [Fact]
+    public void Nested_rectangles_follow_their_parent_and_a_screen_resize_and_the_anchored_position_follows_moves()
+    {
+        Canvas canvas = UIFixture.MakeCanvas();
+        RectTransform panel = UIFixture.Centered(canvas, "panel", 400, 400);
+        RectTransform corner = UIFixture.Child(panel, "corner", Vector2.One, Vector2.One, Vector2.One, new Vector2(50, 50), Vector2.Zero);
+        Assert.Equal(new Rect(-50, -50, 50, 50), corner.Rect);
+        AssertRect(new[] { 382.5f, 330f, 37.5f, 37.5f }, UISystem.ScreenRectOf(corner));
+
+        corner.LocalPosition = new Vector3(150, 150, 0); // a move tween writes the local position
+        Assert.Equal(new Vector2(-50, -50), corner.AnchoredPosition);
+
+        Application.SetScreenSize(1080, 1920); // same shape, twice the pixels: scale 1.5
+        AssertRect(new[] { 690f, 735f, 75f, 75f }, UISystem.ScreenRectOf(corner));
+    }
+
+    [Fact]
+    public void Zero_scale_axis_draws_and_hits_nothing_and_inactive_objects_are_skipped()
+    {
+        Canvas canvas = UIFixture.MakeCanvas();
+        RectTransform flat = UIFixture.Centered(canvas, "flat", 100, 100);
+        UIFixture.ImageOn(flat, Color.Red);
+        flat.LocalScale = new Vector3(1f, 0f, 1f);
+        RectTransform hidden = UIFixture.Centered(canvas, "hidden", 100, 100);
+        UIFixture.ImageOn(hidden, Color.Blue);
+        hidden.SceneObject.SetActive(false);
+
+        Assert.Empty(UISystem.LayoutNow().Commands);
+        Assert.Null(UISystem.Raycast(new Vector2(270, 480)));
+        flat.LocalScale = Vector3.One;
+        Assert.Same(flat.SceneObject, UISystem.Raycast(new Vector2(270, 480))!.SceneObject);
+    }
+
+    [Fact]
+    public void Draw_order_follows_canvas_order_then_the_tree_and_groups_multiply_alpha()
+    {
+        Canvas top = UIFixture.MakeCanvas("top", order: 5);
+        Canvas bottom = UIFixture.MakeCanvas("bottom", order: 0);
+        RectTransform outer = UIFixture.FullScreen(top, "outer");
+        outer.SceneObject.Add<CanvasGroup>().Alpha = 0.5f;
+        RectTransform inner = UIFixture.FullScreen(outer, "inner");
+        inner.SceneObject.Add<CanvasGroup>().Alpha = 0.5f;
+        UIFixture.ImageOn(inner, new Color(1, 1, 1, 0.8f));
+        RectTransform solo = UIFixture.FullScreen(inner, "solo");
+        CanvasGroup ignoring = solo.SceneObject.Add<CanvasGroup>();
+        ignoring.Alpha = 0.9f;
+        ignoring.IgnoreParentGroups = true;
+        UIFixture.ImageOn(solo, Color.White);
+        UIFixture.ImageOn(UIFixture.FullScreen(bottom, "under"), Color.Blue);
+
+        DrawList list = UISystem.LayoutNow();
+        Assert.Equal(new[] { "under", "inner", "solo" }, list.Commands.Select(c => c.Source!.Name));
+        Assert.Equal(0.2f, list.Commands[1].Color.a, 4);
+        Assert.Equal(0.9f, list.Commands[2].Color.a, 4);
+    }
+
+    [Fact]
+    public void Layout_runs_every_frame_and_a_sprite_image_makes_a_sprite_command_with_clipping_under_a_mask()
+    {
+        Canvas canvas = UIFixture.MakeCanvas();
+        RectTransform clip = UIFixture.Centered(canvas, "clip", 100, 100);
+        clip.SceneObject.Add<RectMask>();
+        Image image = UIFixture.ImageOn(UIFixture.Centered(clip, "big", 400, 400), Color.White);
+        image.Sprite = new Sprite("s", new Texture("t", TinyPng()));
+        Step();
+        DrawCommand cmd = Assert.Single(UISystem.DrawList.Commands);
+        Assert.Equal(DrawKind.Sprite, cmd.Kind);
+        Assert.True(cmd.IsClipped);
+        AssertRect(new[] { 232.5f, 442.5f, 75f, 75f }, cmd.ClipRect);
+        Assert.Null(UISystem.Raycast(new Vector2(100, 480))); // outside the mask: the big image is not hit
+    }
+
+    [Fact]
+    public void Slider_value_is_clamped_drawn_as_a_fill_and_notifies_only_on_change()
+    {
+        Canvas canvas = UIFixture.MakeCanvas();
+        RectTransform bar = UIFixture.Centered(canvas, "bar", 400, 20);
+        RectTransform fill = UIFixture.FullScreen(bar, "fill");
+        UIFixture.ImageOn(fill, Color.Green);
+        Slider slider = bar.SceneObject.Add<Slider>();
+        slider.FillRect = fill;
+        var seen = new List<float>();
+        slider.OnValueChanged.AddListener(seen.Add);
+        slider.Value = 0.25f;
+        slider.Value = 0.25f;
+        slider.Value = 7f;
+        slider.SetValueWithoutNotify(0.5f);
+        Assert.Equal(new[] { 0.25f, 1f }, seen);
+        AssertRect(new[] { 120f, 472.5f, 150f, 15f }, UISystem.ScreenRectOf(fill));
+    }
+
+    private static void AssertRect(float[] expected, Rect actual)
+    {
+        Assert.Equal(expected[0], actual.X, 2);
+        Assert.Equal(expected[1], actual.Y, 2);
+        Assert.Equal(expected[2], actual.Width, 2);
+        Assert.Equal(expected[3], actual.Height, 2);
+    }
+
+    internal static byte[] TinyPng() =>
+    [
+        0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 1, 0, 0, 0, 1, 8, 6, 0, 0, 0, 0x1F, 0x15, 0xC4, 0x89,
+    ];
+}

@@ -1,0 +1,100 @@
+using System.Linq;
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Xunit;
+
+namespace Engine.Tests.UI;
+
+public sealed class TextTests : EngineTestBase
+{
+    private T MakeText<T>(string text, float width, float height, int size = 20)
+        where T : Label
+    {
+        Canvas canvas = UIFixture.MakeCanvas();
+        T label = UIFixture.Centered(canvas, "text", width, height).SceneObject.Add<T>();
+        label.Text = text;
+        label.FontSize = size;
+        return label;
+    }
+
+    [Theory]
+    [InlineData("hello world again", 100f, "hello\nworld\nagain")]          // words move down whole (11 per letter, 6 per space)
+    [InlineData("启动游戏中请稍候", 100f, "启动游戏中\n请稍候")]                // Chinese breaks between any two characters
+    [InlineData("加载loading完成", 130f, "加载loading\n完成")]
+    [InlineData("abcdefghijk", 50f, "abcd\nefgh\nijk")]                      // one word too long breaks where it is
+    [InlineData("one\ntwo", 500f, "one\ntwo")]
+    [InlineData("  trailing   ", 500f, "  trailing")]
+    public void Wrapping_breaks_between_words_and_between_chinese_characters(string text, float width, string expected)
+    {
+        Label label = MakeText<Label>(text, width, 500f);
+        Assert.Equal(expected, label.LayOut().Text);
+    }
+
+    [Fact]
+    public void Overflow_modes_truncate_or_run_on_and_alignment_places_the_block()
+    {
+        Label label = MakeText<Label>("one two three", 60f, 30f); // line height 24: one line fits
+        Assert.Equal("one", label.LayOut().Text);
+        label.VerticalOverflow = VerticalOverflow.Overflow;
+        Assert.Equal("one\ntwo\nthree", label.LayOut().Text);
+        label.HorizontalOverflow = HorizontalOverflow.Overflow;
+        Assert.Equal("one two three", label.LayOut().Text);
+
+        label.Text = "ab";
+        label.Alignment = TextAnchor.MiddleCenter;
+        TextLayout.Line line = Assert.Single(label.LayOut().Lines);
+        Assert.Equal((60f - 22f) / 2f, line.X, 3);
+        Assert.Equal((30f - 24f) / 2f, line.Y, 3);
+        label.Alignment = TextAnchor.LowerRight;
+        line = Assert.Single(label.LayOut().Lines);
+        Assert.Equal(38f, line.X, 3);
+        Assert.Equal(6f, line.Y, 3);
+    }
+
+    [Fact]
+    public void Rich_tags_style_runs_and_unknown_tags_stay_as_text()
+    {
+        RichText rich = MakeText<RichText>("<b>Hi</b> <color=#FF0000>red</color><br><size=30>big</size> <foo>", 500f, 500f);
+        TextLayout.Result result = rich.LayOut();
+        Assert.Equal("Hi red\nbig <foo>", result.Text);
+        TextLayout.Run[] first = result.Lines[0].Runs.ToArray();
+        Assert.True(first[0].Bold);
+        Assert.Equal("red", first[2].Text);
+        Assert.Equal(Color.Red, first[2].Color);
+        TextLayout.Run big = result.Lines[1].Runs[0];
+        Assert.Equal(30, big.FontSize);
+        Assert.Equal(36f, result.Lines[1].Height, 3);
+    }
+
+    [Fact]
+    public void Automatic_sizing_picks_the_largest_size_that_fits()
+    {
+        RichText rich = MakeText<RichText>("a long line of words that needs room", 200f, 60f, size: 40);
+        rich.EnableAutoSizing = true;
+        rich.FontSizeMin = 8;
+        rich.FontSizeMax = 40;
+        TextLayout.Result fit = rich.LayOut();
+        Assert.True(fit.Fits);
+        Assert.InRange(fit.FontSize, 8, 39);
+        rich.FontSizeMax = fit.FontSize + 1;
+        rich.FontSizeMin = fit.FontSize + 1;
+        Assert.False(rich.LayOut().Fits);
+        rich.EnableAutoSizing = false;
+        Assert.Equal(40, rich.LayOut().FontSize);
+    }
+
+    [Fact]
+    public void Text_draws_as_runs_in_screen_pixels_with_the_component_colour()
+    {
+        Label label = MakeText<Label>("启动 ok", 400f, 100f);
+        label.Color = Color.Yellow;
+        DrawCommand[] runs = UISystem.LayoutNow().Commands.Where(c => c.Kind == DrawKind.Text).ToArray();
+        DrawCommand run = Assert.Single(runs);
+        Assert.Equal("启动 ok", run.Text);
+        Assert.Equal(15f, run.FontSize, 3); // 20 units at scale 0.75
+        Assert.Equal(Color.Yellow, run.Color);
+        Assert.Equal(new Vector2(270 - 150, 480 - 37.5f + 1.5f), run.Position);
+    }
+}
