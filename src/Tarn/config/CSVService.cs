@@ -26,6 +26,9 @@ public class CSVService
     {
         ArgumentNullException.ThrowIfNull(textData);
         var table = new DataTable();
+
+        // One row per line at most: sizing the row list once spares a big table its repeated regrowth.
+        table._data_rows.Capacity = textData.AsSpan().Count('\n') + 1;
         var buffer = new CellBuffer();
         try
         {
@@ -62,6 +65,12 @@ public class CSVService
         finally
         {
             buffer.Dispose();
+        }
+
+        // Many empty lines leave the estimate far too large; give the spare room back.
+        if (table._data_rows.Count < table._data_rows.Capacity / 2)
+        {
+            table._data_rows.TrimExcess();
         }
 
         return table;
