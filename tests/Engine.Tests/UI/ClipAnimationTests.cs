@@ -1,0 +1,54 @@
+using System.Linq;
+using Engine;
+using Engine.UI;
+using Xunit;
+
+namespace Engine.Tests.UI;
+
+public sealed class ClipAnimationTests : EngineTestBase
+{
+    private static AnimationClip Fade(string name) => new AnimationClip(name).AddCurve(string.Empty, ClipProperty.GroupAlpha, new Keyframe(0f, 0f), new Keyframe(0.5f, 1f));
+
+    [Fact]
+    public void Clip_plays_forward_on_scaled_time_and_stops_at_its_length()
+    {
+        var so = new SceneObject("panel");
+        CanvasGroup group = so.Add<CanvasGroup>();
+        ClipAnimation anim = so.Add<ClipAnimation>();
+        anim.Clip = Fade("fade");
+        Assert.Equal(0.5f, anim["fade"]!.Length);
+        Assert.True(anim.Play());
+        Assert.Equal(0f, group.Alpha);
+        Run(250, 50);
+        Assert.Equal(0.5f, group.Alpha, 3);
+        Run(300, 50);
+        Assert.Equal(1f, group.Alpha, 3);
+        Assert.False(anim.IsPlaying);
+    }
+
+    [Fact]
+    public void Negative_speed_from_the_end_plays_backwards_and_play_stops_the_other_states()
+    {
+        var so = new SceneObject("panel");
+        CanvasGroup group = so.Add<CanvasGroup>();
+        ClipAnimation anim = so.Add<ClipAnimation>();
+        anim.AddClip(new AnimationClip("idle").AddCurve("", ClipProperty.LocalScaleX, new Keyframe(0f, 1f), new Keyframe(1f, 2f)), "idle");
+        anim.Play("idle");
+        anim.Clip = Fade("fade");
+        foreach (AnimationState state in anim.Where(s => s.Name == "fade"))
+        {
+            state.Time = state.Length;
+            state.Speed = -1f;
+        }
+
+        anim.Play();
+        Assert.False(anim.IsPlayingClip("idle"));
+        Assert.Equal(1f, group.Alpha, 3);
+        Run(250, 50);
+        Assert.Equal(0.5f, group.Alpha, 3);
+        Run(300, 50);
+        Assert.Equal(0f, group.Alpha, 3);
+        Assert.False(anim.IsPlaying);
+        Assert.False(anim.Play("missing"));
+    }
+}
