@@ -218,6 +218,5 @@ public class DataRow
 
     // The parsers round out-of-range text to infinity; only a spelled-out infinity is meant as one.
     private static bool NamesInfinity(string text) =>
-        text.Contains(NumberFormatInfo.InvariantInfo.PositiveInfinitySymbol, StringComparison.OrdinalIgnoreCase)
-        || text.Contains('∞');
+        text.Contains(NumberFormatInfo.InvariantInfo.PositiveInfinitySymbol, StringComparison.OrdinalIgnoreCase);
 }
