@@ -108,7 +108,7 @@ public class TarnHttpService : TarnSingleton<TarnHttpService>
             throw new JsonReaderException("The reply is a JSON " + parsed.Type + ", not an object.");
         }
 
-        int state = reply["state"] is JValue { Type: JTokenType.Integer } s ? s.Value<int>() : 0;
+        int state = reply["state"] is JValue { Type: JTokenType.Integer, Value: long n } && n >= int.MinValue && n <= int.MaxValue ? (int)n : 0;
         string message = reply["message"] is JValue { Type: JTokenType.String } m ? m.Value<string>() ?? string.Empty : string.Empty;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "State: {0}, Msg: {1}", state, message));
         return reply;

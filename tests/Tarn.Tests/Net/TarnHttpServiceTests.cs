@@ -125,6 +125,8 @@ public sealed class TarnHttpServiceTests : IClassFixture<ApiPeerFixture>, IDispo
     [InlineData("{\"state\":3}", "State: 3, Msg: ")]
     [InlineData("{\"state\":\"7\",\"message\":5}", "State: 0, Msg: ")]
     [InlineData("{\"message\":\"ok\",\"extra\":[1]}", "State: 0, Msg: ok")]
+    [InlineData("{\"state\":99999999999,\"message\":\"big\"}", "State: 0, Msg: big")]
+    [InlineData("{\"state\":-2,\"message\":\"\"}", "State: -2, Msg: ")]
     public void AnyObjectReplyIsPassedWhole(string text, string line)
     {
         List<JToken> replies = Request(ApiPeer.EchoPath + "?text=" + Uri.EscapeDataString(text), new JObject());
