@@ -1,0 +1,198 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using System.Numerics;
+using System.Threading;
+using Engine.Rendering;
+using Engine.UI;
+using RL = Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Runs a world in a desktop window (or headless): ticks it at the target frame rate, draws its draw list, maps the
+/// mouse to pointer events, window focus to application focus and the close button to quit, and can stop after a
+/// number of frames, click at scripted points and write a screenshot of the last frame. Main thread only.
+/// </summary>
+public static class WindowHost
+{
+    /// <summary>
+    /// Runs until the window closes, the world quits or the frame limit is reached; returns 0, or 1 when a requested
+    /// screenshot could not be written. Call on the world's main thread.
+    /// </summary>
+    public static int Run(World world, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        world.ThrowIfNotMainThread();
+        return options.Headless ? RunHeadless(world, options) : RunWindow(world, options);
+    }
+
+    private static int RunHeadless(World world, WindowOptions options)
+    {
+        Application.SetScreenSize(world.Options.ScreenWidth, world.Options.ScreenHeight);
+        var pace = Stopwatch.StartNew();
+        int frame = 0;
+        while (!world.IsQuitRequested && (options.Frames is not { } limit || frame < limit))
+        {
+            frame++;
+            QueueClicks(options, frame);
+            world.Tick();
+            int fps = Time.TargetFrameRate;
+            if (fps > 0 && world.Options.TimeSource is SystemTimeSource)
+            {
+                double due = frame * 1000.0 / fps;
+                double wait = due - pace.Elapsed.TotalMilliseconds;
+                if (wait > 1)
+                {
+                    Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+                }
+            }
+        }
+
+        if (options.ScreenshotPath is not null)
+        {
+            Log.Error("Window: no screenshot in headless mode: " + options.ScreenshotPath);
+            return 1;
+        }
+
+        return 0;
+    }
+
+    private static int RunWindow(World world, WindowOptions options)
+    {
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RL.ConfigFlags flags = options.Resizable ? RL.ConfigFlags.ResizableWindow : 0;
+        RL.Raylib.SetConfigFlags(flags);
+        RL.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.Raylib.IsWindowReady())
+        {
+            Log.Error("Window: the window could not be opened (is there a display?).");
+            return 1;
+        }
+
+        int result = 0;
+        FontSet fonts = FontSet.Resolve(options);
+        var renderer = new RaylibRenderer(fonts);
+        ITextMetrics previousMetrics = UISystem.Metrics;
+        UISystem.Metrics = fonts;
+        try
+        {
+            int fps = Time.TargetFrameRate;
+            RL.Raylib.SetTargetFPS(fps > 0 ? fps : 60);
+            bool focused = true;
+            int frame = 0;
+            while (!world.IsQuitRequested && (options.Frames is not { } limit || frame < limit))
+            {
+                if (RL.Raylib.WindowShouldClose())
+                {
+                    world.Quit();
+                    break;
+                }
+
+                frame++;
+                Application.SetScreenSize(Math.Max(1, RL.Raylib.GetScreenWidth()), Math.Max(1, RL.Raylib.GetScreenHeight()));
+                bool nowFocused = RL.Raylib.IsWindowFocused();
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    world.SetFocus(focused);
+                }
+
+                if (RL.Raylib.IsMouseButtonPressed(RL.MouseButton.Left))
+                {
+                    UISystem.PointerDown(RL.Raylib.GetMousePosition());
+                }
+
+                if (RL.Raylib.IsMouseButtonReleased(RL.MouseButton.Left))
+                {
+                    UISystem.PointerUp(RL.Raylib.GetMousePosition());
+                }
+
+                QueueClicks(options, frame);
+                world.Tick();
+                if (Time.TargetFrameRate is > 0 and var target && target != fps)
+                {
+                    fps = target;
+                    RL.Raylib.SetTargetFPS(fps);
+                }
+
+                DrawList list = UISystem.DrawList;
+                bool last = options.Frames is { } n && frame >= n;
+                if (last && options.ScreenshotPath is { } path && !WriteScreenshot(renderer, list, path))
+                {
+                    result = 1;
+                }
+
+                RL.Raylib.BeginDrawing();
+                renderer.Draw(list);
+                RL.Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            UISystem.Metrics = previousMetrics;
+            renderer.Dispose();
+            fonts.Dispose();
+            RL.Raylib.CloseWindow();
+        }
+
+        return result;
+    }
+
+    private static void QueueClicks(WindowOptions options, int frame)
+    {
+        foreach (ScriptedClick click in options.Clicks)
+        {
+            if (click.Frame == frame)
+            {
+                UISystem.Click(new Vector2(click.X, click.Y));
+            }
+        }
+    }
+
+    // Draws the frame into an off-screen target of the window's size and saves it; reading the screen after the
+    // buffer swap is not reliable on every driver.
+    private static bool WriteScreenshot(RaylibRenderer renderer, DrawList list, string path)
+    {
+        int width = Math.Max(1, RL.Raylib.GetScreenWidth());
+        int height = Math.Max(1, RL.Raylib.GetScreenHeight());
+        RL.RenderTexture2D target = RL.Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            RL.Raylib.BeginTextureMode(target);
+            renderer.Draw(list);
+            RL.Raylib.EndTextureMode();
+            RL.Image image = RL.Raylib.LoadImageFromTexture(target.Texture);
+            RL.Raylib.ImageFlipVertical(ref image);
+            string full = Path.GetFullPath(path);
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            bool ok = RL.Raylib.ExportImage(image, full);
+            RL.Raylib.UnloadImage(image);
+            if (!ok)
+            {
+                Log.Error("Window: could not write the screenshot " + full);
+            }
+            else
+            {
+                Log.Info("Window: screenshot written to " + full);
+            }
+
+            return ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("Window: could not write the screenshot " + path + ": " + ex.Message);
+            return false;
+        }
+        finally
+        {
+            RL.Raylib.UnloadRenderTexture(target);
+        }
+    }
+}
