@@ -171,15 +171,19 @@ public sealed class AwaitContextTests : EngineTestBase
         int resumedOn = -1;
         bool inFrame = false;
 
+        using var gate = new System.Threading.ManualResetEventSlim();
+
         async void Flow()
         {
-            await Task.Run(() => { });
+            // The worker waits for the gate, so the await always suspends and resumes through the context.
+            await Task.Run(() => gate.Wait());
             resumedOn = System.Environment.CurrentManagedThreadId;
             inFrame = World.InFrame;
         }
 
         UseWorldContext();
         Flow();
+        gate.Set();
         for (int i = 0; i < 200 && resumedOn == -1; i++)
         {
             Step();
