@@ -45,5 +45,8 @@ public sealed class Canvas : Behaviour
         {
             SceneObject.Add<Engine.UI.RectTransform>();
         }
+
+        // Children created before the first frame already measure against the screen.
+        UIState.PlaceCanvas(this, Application.ScreenWidth, Application.ScreenHeight);
     }
 }

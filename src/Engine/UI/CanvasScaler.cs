@@ -17,6 +17,15 @@ public sealed class CanvasScaler : Behaviour
     /// <summary>0 scales by width, 1 by height, between blends the two.</summary>
     public float MatchWidthOrHeight;
 
+    /// <inheritdoc />
+    public override void OnCreated()
+    {
+        if (SceneObject.Get<Canvas>() is { } canvas)
+        {
+            UIState.PlaceCanvas(canvas, Application.ScreenWidth, Application.ScreenHeight);
+        }
+    }
+
     /// <summary>The scale factor for a screen size in pixels.</summary>
     public float ScaleFor(int screenWidth, int screenHeight)
     {

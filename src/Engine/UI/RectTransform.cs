@@ -161,8 +161,7 @@ public sealed class RectTransform : Transform
         _writing = true;
         try
         {
-            _anchorMin = Vector2.Zero;
-            _anchorMax = Vector2.Zero;
+            // Without a rectangle parent the anchors span nothing, so they stay as the file set them.
             _pivot = new Vector2(0.5f, 0.5f);
             _sizeDelta = size;
             _anchoredPosition = new Vector2(position.X, position.Y);

@@ -75,6 +75,14 @@ internal sealed partial class UIState
 
     private void LayOutCanvas(Canvas canvas, int width, int height)
     {
+        (Vector2 size, Matrix4x4 world) = PlaceCanvas(canvas, width, height);
+        var local = new Rect(-size.X / 2f, -size.Y / 2f, size.X, size.Y);
+        VisitNode(canvas.RectTransform, local, world, new Context(canvas, 1f, true, false, default));
+    }
+
+    // A root canvas covers the screen: centred, sized to the screen over its scale factor.
+    public static (Vector2 Size, Matrix4x4 World) PlaceCanvas(Canvas canvas, int width, int height)
+    {
         float factor = 1f;
         if (canvas.SceneObject.Get<CanvasScaler>() is { Enabled: true } scaler)
         {
@@ -87,13 +95,14 @@ internal sealed partial class UIState
         }
 
         canvas.ScaleFactor = factor;
-        RectTransform rt = canvas.RectTransform;
         var size = new Vector2(width / factor, height / factor);
         var center = new Vector3(width / 2f, height / 2f, 0f);
-        rt.SetRootPlacement(size, center, factor);
-        Matrix4x4 world = Matrix4x4.CreateScale(factor, factor, 1f) * Matrix4x4.CreateTranslation(center);
-        var local = new Rect(-size.X / 2f, -size.Y / 2f, size.X, size.Y);
-        VisitNode(rt, local, world, new Context(canvas, 1f, true, false, default));
+        if (canvas.Transform is RectTransform rt && canvas.IsRootCanvas)
+        {
+            rt.SetRootPlacement(size, center, factor);
+        }
+
+        return (size, Matrix4x4.CreateScale(factor, factor, 1f) * Matrix4x4.CreateTranslation(center));
     }
 
     private void Visit(Transform t, Rect parentRect, Matrix4x4 parentWorld, Context context)

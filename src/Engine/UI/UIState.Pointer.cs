@@ -31,12 +31,12 @@ internal sealed partial class UIState
                 continue;
             }
 
-            if (!Matrix4x4.Invert(hit.World, out Matrix4x4 inverse))
+            // Only the plane matters: a zero depth scale (fitted layers have one) must not make the target unhittable.
+            if (!TryToLocal(hit.World, worldPoint, out Vector2 local))
             {
                 continue;
             }
 
-            Vector2 local = Vector2.Transform(worldPoint, inverse);
             if (hit.Local.Contains(local))
             {
                 return hit.Graphic;
@@ -44,6 +44,21 @@ internal sealed partial class UIState
         }
 
         return null;
+    }
+
+    private static bool TryToLocal(in Matrix4x4 m, Vector2 world, out Vector2 local)
+    {
+        float det = (m.M11 * m.M22) - (m.M12 * m.M21);
+        if (MathF.Abs(det) < 1e-12f)
+        {
+            local = default;
+            return false;
+        }
+
+        float x = world.X - m.M41;
+        float y = world.Y - m.M42;
+        local = new Vector2(((x * m.M22) - (y * m.M21)) / det, ((y * m.M11) - (x * m.M12)) / det);
+        return true;
     }
 
     private void ProcessPointer()

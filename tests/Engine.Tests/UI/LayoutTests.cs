@@ -54,6 +54,14 @@ public sealed class LayoutTests : EngineTestBase
     }
 
     [Fact]
+    public void A_new_canvas_covers_the_screen_before_its_first_frame()
+    {
+        Canvas canvas = UIFixture.MakeCanvas();
+        RectTransform full = UIFixture.FullScreen(canvas, "full");
+        Assert.Equal(new Rect(-360, -640, 720, 1280), full.Rect);
+    }
+
+    [Fact]
     public void Zero_scale_axis_draws_and_hits_nothing_and_inactive_objects_are_skipped()
     {
         Canvas canvas = UIFixture.MakeCanvas();

@@ -57,6 +57,17 @@ public sealed class PointerTests : EngineTestBase
     }
 
     [Fact]
+    public void A_layer_fitted_with_a_zero_depth_scale_is_still_hit()
+    {
+        Canvas canvas = UIFixture.MakeCanvas();
+        RectTransform layer = UIFixture.Centered(canvas, "layer", 720, 1280);
+        layer.LocalScale = new Vector3(0.9f, 0.9f, 0f);
+        Image inside = UIFixture.ImageOn(UIFixture.Centered(layer, "inside", 100, 100), Color.Red);
+        Assert.Same(inside, UISystem.Raycast(Middle));
+        Assert.Null(UISystem.Raycast(new Vector2(270 + 40, 480))); // 50 units * 0.9 * 0.75 = 33.75 px from the centre
+    }
+
+    [Fact]
     public void Click_needs_press_and_release_on_the_same_control_and_listeners_can_be_removed()
     {
         (Button button, CanvasGroup group, Raycaster raycaster, _) = BuildStack();

@@ -1,0 +1,75 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Benchmarks;
+
+// One frame of headless UI work for a canvas of 500 widgets (rows of an icon, a label and a button): layout of every
+// rectangle and the draw list, with the texts' layouts cached as they are between frames; and the same with every
+// label's text changing each frame, the worst case for the text cache.
+[MemoryDiagnoser]
+public class UiLayoutBenchmark
+{
+    private const int Rows = 167;
+    private readonly Label[] _labels = new Label[Rows];
+    private World? _world;
+    private int _frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ConsoleEnabled = false;
+        _world = World.Start(new WorldOptions { TimeSource = new ManualTimeSource(), PersistentDataPath = System.IO.Path.GetTempPath() });
+        var root = new SceneObject("Canvas");
+        root.Add<Canvas>();
+        root.Add<CanvasScaler>().ReferenceWidth = 720f;
+        root.Add<Raycaster>();
+        for (int i = 0; i < Rows; i++)
+        {
+            RectTransform row = Make("row" + i, root.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(680, 40), new Vector2(0, -20 - (i * 44)));
+            Image icon = Make("icon", row, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(24, 0)).SceneObject.Add<Image>();
+            icon.Color = Color.Cyan;
+            Label label = Make("label", row, new Vector2(0, 0), new Vector2(1, 1), new Vector2(-200, 0), Vector2.Zero).SceneObject.Add<Label>();
+            label.Text = "第 " + i + " 行 row of the list";
+            label.FontSize = 24;
+            label.Alignment = TextAnchor.MiddleLeft;
+            _labels[i] = label;
+            RectTransform buttonRect = Make("button", row, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(120, 36), new Vector2(-60, 0));
+            buttonRect.SceneObject.Add<Image>().Color = Color.Blue;
+            buttonRect.SceneObject.Add<Button>();
+        }
+
+        UISystem.LayoutNow();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _world?.Dispose();
+
+    [Benchmark]
+    public int LayoutAndDraw() => UISystem.LayoutNow().Count;
+
+    [Benchmark]
+    public int LayoutAndDrawWithChangingTexts()
+    {
+        _frame++;
+        foreach (Label label in _labels)
+        {
+            label.Text = _frame % 2 == 0 ? "第一行 first row" : "第二行 second row";
+        }
+
+        return UISystem.LayoutNow().Count;
+    }
+
+    private static RectTransform Make(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 position)
+    {
+        RectTransform rt = new SceneObject(name).Add<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = position;
+        return rt;
+    }
+}
