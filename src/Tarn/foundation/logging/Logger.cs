@@ -114,9 +114,14 @@ public class Logger : TarnSingleton<Logger>
         }
     }
 
-    // The location step's answer is not known here; the SIM card's country comes first, then the phone's settings.
+    // The location step's provider when it has run; else the SIM card's country, then the phone's settings.
     private static string CountryCode()
     {
+        if (SDK.SDKLocation.Instance is { } location)
+        {
+            return location.CountryCode;
+        }
+
         string sim = Platform.GetSimCountryCode();
         return string.IsNullOrEmpty(sim) ? Platform.GetCountryCode() : sim;
     }

@@ -1,0 +1,44 @@
+using System;
+using Engine;
+
+namespace Tarn.SDK;
+
+/// <summary>A device-local account: a random id kept in "account.txt" of the storage folder, made on the first login. Main thread.</summary>
+public class AccountServiceLocal : AccountService
+{
+    private const string AccountFile = "account.txt";
+
+    private string? _account;
+
+    public override bool IsLogined => !string.IsNullOrEmpty(_account);
+
+    public override string? AccountId => _account;
+
+    public override string Token => string.Empty;
+
+    public override void SilentLogin(Action<bool> callback)
+    {
+        StorageManager storage = StorageManager.Instance
+            ?? throw new InvalidOperationException("The local account needs the StorageManager component; none was created.");
+        string? stored = storage.Load(AccountFile);
+        if (stored is null)
+        {
+            stored = Guid.NewGuid().ToString("D");
+            storage.Store(AccountFile, stored);
+        }
+
+        _account = stored;
+        callback(true);
+    }
+
+    public override void Login(Action<bool> callback) => SilentLogin(callback);
+
+    /// <summary>Uses <paramref name="account"/> for this run only; the file is not written.</summary>
+    public override void Login(string account, Action<bool> callback)
+    {
+        _account = account;
+        callback(true);
+    }
+
+    public override void Logout() => Log.Info("Logout");
+}

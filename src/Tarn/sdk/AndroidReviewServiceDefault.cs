@@ -1,0 +1,9 @@
+using Engine;
+
+namespace Tarn.SDK;
+
+/// <summary>The review stub: it only logs.</summary>
+public class AndroidReviewServiceDefault : AndroidReviewService
+{
+    public void Review() => Log.Info("Default Review Service");
+}

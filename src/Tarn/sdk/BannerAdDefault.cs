@@ -1,0 +1,31 @@
+using System.Drawing;
+using System.Numerics;
+using Engine;
+
+namespace Tarn.SDK;
+
+/// <summary>The stub banner: always ready, loads at once, 350 by 50 at the origin. Main thread.</summary>
+public class BannerAdDefault : BannerAd
+{
+    public override bool IsReady() => true;
+
+    public override void Init(Vector2 adPos, Vector2 adSize)
+    {
+        Log.Info("Init: adSzie: " + AdThread.Vector(adSize) + ", adPos: " + AdThread.Vector(adPos));
+        LoadAd();
+    }
+
+    public override void UpdatePos(Vector2 adPos) => Log.Info("Update Pos: " + AdThread.Vector(adPos));
+
+    public override RectangleF GetLayout() => new(0f, 0f, 350f, 50f);
+
+    protected override void LoadAd()
+    {
+        Log.Info("LoadAd");
+        OnAdPrepareSucc();
+    }
+
+    public override void ShowAd() => Log.Info("ShowAd");
+
+    public override void HideAd() => Log.Info("Hide");
+}

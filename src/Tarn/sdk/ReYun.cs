@@ -1,0 +1,40 @@
+using System.Collections.Generic;
+using System.Globalization;
+using Platform.Sdk;
+
+namespace Tarn.SDK;
+
+/// <summary>The system's wrapper of the install-attribution SDK: its start, its log switch and its custom events. Main thread.</summary>
+public class ReYun : Singleton<ReYun>
+{
+    public enum EventId
+    {
+        OnLevelPass = 1,
+        OnGuideFinished = 2,
+        OnAchievementUnlock = 3,
+    }
+
+    public ReYun()
+    {
+    }
+
+    public void setPrintLog(bool print) => AttributionSdk.SetPrintLog(print);
+
+    public void init(string appKey, string? channelId, string? caid1, string? caid2, string? oaid, string? assetFileName,
+        string? oaidLibraryString, Dictionary<string, object?>? startupParams, Dictionary<string, object?>? installParams)
+    {
+        AttributionSdk.Init(appKey, channelId, caid1, caid2, oaid, assetFileName, oaidLibraryString, startupParams, installParams);
+    }
+
+    /// <summary>Sends "event_" + the event number with the texts as "param0", "param1", ... in order.</summary>
+    public void SetEvent(EventId eventId, string[] args)
+    {
+        var parameters = new Dictionary<string, string>(args.Length);
+        for (int i = 0; i < args.Length; i++)
+        {
+            parameters.Add("param" + i.ToString(CultureInfo.InvariantCulture), args[i]);
+        }
+
+        AttributionSdk.SetEvent("event_" + ((int)eventId).ToString(CultureInfo.InvariantCulture), parameters);
+    }
+}

@@ -1,0 +1,144 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using Engine;
+
+namespace Tarn.SDK;
+
+/// <summary>
+/// Base of a rewarded-video implementation: its callbacks log, report to the analytics bus, raise the game's events,
+/// retry failed loads with a growing delay and reload after each close, and always do their work on the main thread,
+/// whatever thread the ad network calls them on.
+/// </summary>
+public abstract class RewardVideoAd
+{
+    private const double RetryBase = 5.0;
+    private const double RetryCap = 120.0;
+    private const float ReloadDelay = 0.5f;
+
+    public enum Error
+    {
+        UNKNOWN = -1,
+        OK = 0,
+        NOT_READY = 200,
+    }
+
+    protected string _from = string.Empty;
+    protected Action<object?[]>? _completeCallback;
+    protected object?[]? _args;
+    protected int _loadAdFailedCount;
+    protected int _lastLoadAdErrorId;
+
+    /// <summary>Keeps the view's placement, callback and arguments; when not ready raises "REWARD_VIDEO_AD_SHOW_ERROR" with the last load error (200 when none).</summary>
+    public virtual void ShowAd(string from, Action<object?[]>? completeCallback, object?[]? args)
+    {
+        _from = from;
+        _completeCallback = completeCallback;
+        _args = args;
+        if (IsReady())
+        {
+            return;
+        }
+
+        int code = _lastLoadAdErrorId != 0 ? _lastLoadAdErrorId : (int)Error.NOT_READY;
+        Raise(RewardVideoAdManager.Event.REWARD_VIDEO_AD_SHOW_ERROR, code);
+    }
+
+    public abstract bool IsReady();
+
+    public abstract void Init();
+
+    protected abstract void LoadAd();
+
+    public virtual void Test()
+    {
+    }
+
+    protected void OnAdPrepareSucc(IDictionary<string, object?>? ext = null)
+    {
+        if (AdThread.OnMainThread("Reward Ad Callback(OnAdPrepareSucc) Not In Main Thread", () => OnAdPrepareSucc(ext)))
+        {
+            Log.Info("OnAdPrepareSucc");
+            AdThread.Analytics.RewardVideoAdPrepareSucc(ext);
+            Raise(RewardVideoAdManager.Event.REWARD_VIDEO_AD_READY);
+            _loadAdFailedCount = 0;
+            _lastLoadAdErrorId = 0;
+        }
+    }
+
+    protected void OnAdPrepareFailed(int errorId, string desc, IDictionary<string, object?>? ext = null)
+    {
+        if (AdThread.OnMainThread("Reward Ad Callback(OnAdPrepareFailed) Not In Main Thread", () => OnAdPrepareFailed(errorId, desc, ext)))
+        {
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "OnAdPrepareFailed: [{0}]: {1}", errorId, desc));
+            AdThread.Analytics.RewardVideoAdPrepareFiled(errorId, desc, ext);
+            _loadAdFailedCount++;
+            _lastLoadAdErrorId = errorId;
+            LoadLater((float)RetryDelay(_loadAdFailedCount));
+        }
+    }
+
+    protected void OnAdOpened(IDictionary<string, object?>? ext = null)
+    {
+        if (AdThread.OnMainThread("Reward Ad Callback(OnAdOpened) Not In Main Thread", () => OnAdOpened(ext)))
+        {
+            Log.Info("OnAdOpened");
+            AdThread.Analytics.RewardVideoAdOpened(_from, ext);
+            Raise(RewardVideoAdManager.Event.REWARD_VIDEO_AD_OPEN);
+        }
+    }
+
+    protected void OnAdClosed(IDictionary<string, object?>? ext = null)
+    {
+        if (AdThread.OnMainThread("Reward Ad Callback(OnAdClosed) Not In Main Thread", () => OnAdClosed(ext)))
+        {
+            Log.Info("OnAdClosed");
+            AdThread.Analytics.RewardVideoAdClosed(_from, ext);
+            Raise(RewardVideoAdManager.Event.REWARD_VIDEO_AD_CLOSE);
+            LoadLater(ReloadDelay);
+        }
+    }
+
+    protected void OnAdError(int errorId, string desc, IDictionary<string, object?>? ext = null)
+    {
+        if (AdThread.OnMainThread("Reward Ad Callback(OnAdError) Not In Main Thread", () => OnAdError(errorId, desc, ext)))
+        {
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "OnAdError: [{0}]: {1}", errorId, desc));
+            AdThread.Analytics.RewardVideoAdError(_from, errorId, desc, ext);
+        }
+    }
+
+    protected void OnAdClicked(IDictionary<string, object?>? ext = null)
+    {
+        if (AdThread.OnMainThread("Reward Ad Callback(OnAdClicked) Not In Main Thread", () => OnAdClicked(ext)))
+        {
+            Log.Info("OnAdClicked");
+            AdThread.Analytics.RewardVideoAdClicked(_from, ext);
+        }
+    }
+
+    protected void OnAdRewarded(IDictionary<string, object?>? ext = null)
+    {
+        if (AdThread.OnMainThread("Reward Ad Callback(OnAdRewarded) Not In Main Thread", () => OnAdRewarded(ext)))
+        {
+            Log.Info("OnAdRewarded");
+            AdThread.Analytics.RewardVideoAdRewarded(_from, ext);
+            _completeCallback?.Invoke(_args ?? []);
+        }
+    }
+
+    /// <summary>Seconds before the next load after <paramref name="failures"/> consecutive failures: 5, 25, then 120.</summary>
+    internal static double RetryDelay(int failures) => Math.Min(Math.Pow(RetryBase, failures), RetryCap);
+
+    private static void Raise(string eventName, params object?[] args)
+    {
+        EventManager.Instance?.Dispatch(eventName, args);
+    }
+
+    private void LoadLater(float seconds)
+    {
+        DelayTaskService service = DelayTaskService.Instance
+            ?? throw new InvalidOperationException("Rewarded-video reloads need the delay service; no DelayTaskService was created.");
+        service.RunWithNoBindSceneObject(seconds, LoadAd);
+    }
+}

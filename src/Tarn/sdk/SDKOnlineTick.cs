@@ -1,0 +1,63 @@
+using Engine;
+
+namespace Tarn.SDK;
+
+/// <summary>
+/// Start-up step that starts the online heartbeat: a tick at once and then every <see cref="tickTime"/> seconds
+/// pings the maker's account API and reports the play time counted since the last tick. Completes at once; the ticks
+/// stop when its scene object is destroyed. Main thread only.
+/// </summary>
+public class SDKOnlineTick : Task
+{
+    private const int TimeoutSeconds = 5;
+    private const float LongestCountedFrame = 10f;
+
+    public float tickTime = 300f;
+
+    private float _onlineTime;
+    private bool _onlineValid;
+
+    public static string TICK_URL => SdkSettings.AccountApiUrl + "/account/tick";
+
+    public override string GetTaskName() => "SDKOnlineTick";
+
+    public override void Run(TaskExecutor executor)
+    {
+        Environment.SetValue("sdk_online_tick", true);
+        Tick();
+        _onlineValid = true;
+        executor.OnChildTaskCompleted();
+    }
+
+    public override void OnUpdate()
+    {
+        // A frame of 10 s or more (after a suspension, say) is not play time.
+        if (_onlineValid && Time.DeltaTime < LongestCountedFrame)
+        {
+            _onlineTime += Time.DeltaTime;
+        }
+    }
+
+    private void Tick()
+    {
+        Log.Info("Online Tick");
+        string? accountId = AccountServiceManager.Instance?.GetAccountId(AccountServiceManager.AccountServiceType.Local);
+        if (!string.IsNullOrEmpty(accountId))
+        {
+            string url = TICK_URL
+                + "?accountId=" + SdkRequests.Query(accountId)
+                + "&appVersion=" + SdkRequests.Query(Application.Version)
+                + "&packageName=" + SdkRequests.Query(Application.Identifier)
+                + "&channel=" + SdkRequests.Query(Environment.GetValue("channel_id", "unknown"));
+            SdkRequests.Http.AsyncGet(url, (bool _, string _) => { }, TimeoutSeconds);
+        }
+
+        if (_onlineTime > 0f)
+        {
+            AppEventManager.Instance?.UpdateOnlineTime((int)_onlineTime);
+            _onlineTime = 0f;
+        }
+
+        DelayTaskService.Instance!.Run(SceneObject, tickTime, Tick);
+    }
+}

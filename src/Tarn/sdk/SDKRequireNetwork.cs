@@ -1,0 +1,17 @@
+namespace Tarn.SDK;
+
+/// <summary>Start-up step that probes the network with one request to the maker's time endpoint and completes when it ends, either way. Main thread only.</summary>
+public class SDKRequireNetwork : Task
+{
+    public int timeout = 5;
+
+    public static string URL => SdkSettings.ApiUrl + "/time.php";
+
+    public override string GetTaskName() => "SDKRequireNetwork";
+
+    public override void Run(TaskExecutor executor)
+    {
+        Environment.SetValue("sdk_requre_network", true);
+        SdkRequests.Http.AsyncGet(URL, (bool _, string _) => executor.OnChildTaskCompleted(), timeout);
+    }
+}

@@ -1,0 +1,11 @@
+namespace Tarn.SDK.ThirdPart.Demo;
+
+/// <summary>Template of an added SDK step: it never completes, so a chain that holds it stops there. Main thread only.</summary>
+public class SDKDemo : Task
+{
+    public override string GetTaskName() => "SDKDemo";
+
+    public override void Run(TaskExecutor executor)
+    {
+    }
+}
