@@ -89,5 +89,6 @@ internal static class Program
     {
         host.AddPeer(new Api.ApiPeer(Api.ApiPeer.SignKeyFromEnvironment()));
         host.AddPeer(new GameServer.GameServerHostPeer(GameServer.GameServerHostPeer.PortFromEnvironment()));
+        host.AddPeer(new Maker.MakerPeer());
     }
 }
