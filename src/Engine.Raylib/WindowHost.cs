@@ -81,6 +81,7 @@ public static class WindowHost
             int fps = Time.TargetFrameRate;
             RL.Raylib.SetTargetFPS(fps > 0 ? fps : 60);
             bool focused = true;
+            bool everFocused = false;
             int frame = 0;
             while (!world.IsQuitRequested && (options.Frames is not { } limit || frame < limit))
             {
@@ -92,8 +93,10 @@ public static class WindowHost
 
                 frame++;
                 Application.SetScreenSize(Math.Max(1, RL.Raylib.GetScreenWidth()), Math.Max(1, RL.Raylib.GetScreenHeight()));
+                // A window that never had focus (a virtual display without a window manager) has not lost it.
                 bool nowFocused = RL.Raylib.IsWindowFocused();
-                if (nowFocused != focused)
+                everFocused |= nowFocused;
+                if (everFocused && nowFocused != focused)
                 {
                     focused = nowFocused;
                     world.SetFocus(focused);
