@@ -115,7 +115,13 @@ internal sealed class RaylibRenderer : IDisposable
             {
                 atlas.Ensure(piece);
                 Vector2 at = cmd.Position + (along * x);
-                RL.Raylib.DrawTextPro(atlas.Font, piece.ToString(), at, Vector2.Zero, cmd.Rotation, cmd.FontSize, 0f, color);
+                string pieceText = piece.ToString();
+                RL.Raylib.DrawTextPro(atlas.Font, pieceText, at, Vector2.Zero, cmd.Rotation, cmd.FontSize, 0f, color);
+                if (cmd.Bold)
+                {
+                    // No bold face is shipped: a second pass a hair to the right thickens the strokes.
+                    RL.Raylib.DrawTextPro(atlas.Font, pieceText, at + (along * MathF.Max(1f, cmd.FontSize / 24f)), Vector2.Zero, cmd.Rotation, cmd.FontSize, 0f, color);
+                }
             }
             else
             {

@@ -40,6 +40,9 @@ public readonly struct DrawCommand
     /// <summary>The top-left corner of a text run.</summary>
     public Vector2 Position { get; init; }
 
+    /// <summary>Whether a text run is bold (from a rich-text tag).</summary>
+    public bool Bold { get; init; }
+
     /// <summary>Whether <see cref="ClipRect"/> applies.</summary>
     public bool IsClipped { get; init; }
 

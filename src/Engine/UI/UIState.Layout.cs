@@ -258,6 +258,7 @@ internal sealed partial class UIState
                     Text = run.Text,
                     Font = label.Font,
                     FontSize = run.FontSize * sy,
+                    Bold = run.Bold,
                     IsClipped = context.Clipped,
                     ClipRect = context.Clip,
                     Source = label,

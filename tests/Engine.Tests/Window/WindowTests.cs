@@ -73,6 +73,35 @@ public sealed class WindowTests : EngineTestBase
         }
     }
 
+    [SkippableFact]
+    public void Glyph_atlas_grows_when_new_characters_appear_and_keeps_what_it_has()
+    {
+        Skip.If(string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")), "No display: the glyph atlas needs a window's graphics context (run it under xvfb-run).");
+
+        byte[] ttf = File.ReadAllBytes(Path.Combine(RepositoryRoot(), "src", "Tarn.Desktop", "Resources", "Fonts", "Tc.ttf"));
+        RL.Raylib.SetConfigFlags(RL.ConfigFlags.HiddenWindow);
+        RL.Raylib.InitWindow(64, 64, "atlas");
+        try
+        {
+            using var atlas = new GlyphAtlas("Tc", ttf);
+            atlas.Ensure("Loading");
+            Assert.Equal(1, atlas.Reloads);
+            Assert.NotEqual((int)'正', RL.Raylib.GetGlyphInfo(atlas.Font, '正').Value);
+
+            atlas.Ensure("正在加载");
+            Assert.Equal(2, atlas.Reloads);
+            Assert.Equal((int)'正', RL.Raylib.GetGlyphInfo(atlas.Font, '正').Value);
+            Assert.True(atlas.Advance('正', 48f) > atlas.Advance('l', 48f));
+
+            atlas.Ensure("加载正在 Loading");
+            Assert.Equal(2, atlas.Reloads);
+        }
+        finally
+        {
+            RL.Raylib.CloseWindow();
+        }
+    }
+
     private static int CountDark(RL.Image image, int x0, int x1, int y0, int y1)
     {
         int count = 0;
