@@ -36,6 +36,6 @@ public class Label : Graphic
     /// <summary>The font size used for drawing; automatic sizing may change it.</summary>
     internal virtual (int Min, int Max, bool Auto) SizeRange => (FontSize, FontSize, false);
 
-    /// <summary>The lines as laid out at the last draw (or now, headless), for tests and measuring. Main thread only.</summary>
+    /// <summary>Lays the text out in its rectangle now (cached while nothing changes), for measuring and tests. Main thread only.</summary>
     public TextLayout.Result LayOut() => TextLayout.Compute(this, RectTransform.Rect, UISystem.Metrics);
 }

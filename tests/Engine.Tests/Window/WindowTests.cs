@@ -25,6 +25,7 @@ public sealed class WindowTests : EngineTestBase
         string fonts = Path.Combine(RepositoryRoot(), "src", "Tarn.Desktop", "Resources", "Fonts");
         Application.SetScreenSize(Width, Height);
         DemoScene scene = DemoScene.Build();
+        Rect sprite = AddSpriteImage(scene, Path.Combine(TempDir, "magenta.png"));
         Rect button = UISystem.ScreenRectOf((RectTransform)scene.Button.Transform);
         string shot = Path.Combine(TempDir, "shot.png");
         var options = new WindowOptions
@@ -59,6 +60,9 @@ public sealed class WindowTests : EngineTestBase
             {
                 AssertColor(DemoScene.Clicked, RL.Raylib.GetImageColor(image, (int)p.X, (int)p.Y));
             }
+
+            // The PNG sprite is decoded and drawn over its rectangle.
+            AssertColor(Color.Magenta, RL.Raylib.GetImageColor(image, (int)sprite.Center.X, (int)sprite.Center.Y));
 
             // Text pixels: the Chinese half of the run has dark pixels on the light background, the margin above has none.
             Rect box = text.Bounds;
@@ -100,6 +104,21 @@ public sealed class WindowTests : EngineTestBase
         {
             RL.Raylib.CloseWindow();
         }
+    }
+
+    // A sprite from a PNG file, near the bottom of the demo canvas.
+    private static Rect AddSpriteImage(DemoScene scene, string pngPath)
+    {
+        RL.Image magenta = RL.Raylib.GenImageColor(8, 8, new RL.Color(255, 0, 255, 255));
+        Assert.True(RL.Raylib.ExportImage(magenta, pngPath));
+        RL.Raylib.UnloadImage(magenta);
+        var so = new SceneObject("Sprite");
+        RectTransform rt = so.Add<RectTransform>();
+        rt.SetParent(scene.Canvas.Transform, false);
+        rt.SizeDelta = new Vector2(160, 160);
+        rt.AnchoredPosition = new Vector2(0, -480);
+        so.Add<Image>().Sprite = new Sprite("magenta", new Texture("magenta", File.ReadAllBytes(pngPath)));
+        return UISystem.ScreenRectOf(rt);
     }
 
     private static int CountDark(RL.Image image, int x0, int x1, int y0, int y1)
