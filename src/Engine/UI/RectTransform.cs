@@ -20,6 +20,8 @@ public sealed class RectTransform : Transform
     [Serialized]
     private Vector2 _anchoredPosition;
     private bool _writing;
+    private bool _placed;
+    private Transform? _knownParent;
 
     /// <summary>Lower-left anchor as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMin
@@ -121,7 +123,21 @@ public sealed class RectTransform : Transform
             return;
         }
 
-        // A write of the local position (a move tween, a parent change) moves the anchored position with it.
+        if (!_placed || !ReferenceEquals(Parent, _knownParent))
+        {
+            bool first = !_placed;
+            _placed = true;
+            _knownParent = Parent;
+            if (!first)
+            {
+                // Moved under another parent: the layout values stay and the local position follows them (a parent
+                // change that keeps the world position writes the local position next, which lands below).
+                SyncLocalPosition();
+                return;
+            }
+        }
+
+        // A write of the local position (a move tween, say) moves the anchored position with it.
         Vector2 reference = AnchorReference(ParentRect());
         Vector3 local = LocalPosition;
         _anchoredPosition = new Vector2(local.X, local.Y) - reference;

@@ -54,6 +54,34 @@ public sealed class LayoutTests : EngineTestBase
     }
 
     [Fact]
+    public void Reparenting_without_keeping_the_world_position_and_instantiating_keep_the_layout_values()
+    {
+        Canvas a = UIFixture.MakeCanvas("a");
+        Canvas b = UIFixture.MakeCanvas("b");
+        RectTransform corner = UIFixture.Child(a, "corner", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(100, 50), new Vector2(10, -10));
+        UIFixture.ImageOn(corner, Color.Red);
+        var expected = new[] { 7.5f, 7.5f, 75f, 37.5f };
+
+        RectTransform copy = (RectTransform)EngineObject.Instantiate(corner.SceneObject, b.Transform).Transform;
+        Assert.Equal(new Vector2(10, -10), copy.AnchoredPosition);
+        AssertRect(expected, UISystem.ScreenRectOf(copy));
+
+        var loose = new SceneObject("loose").Add<RectTransform>();
+        loose.AnchorMin = loose.AnchorMax = loose.Pivot = new Vector2(0, 1);
+        loose.SizeDelta = new Vector2(100, 50);
+        loose.AnchoredPosition = new Vector2(10, -10);
+        loose.SetParent(b.Transform, false);
+        Assert.Equal(new Vector2(10, -10), loose.AnchoredPosition);
+        AssertRect(expected, UISystem.ScreenRectOf(loose));
+
+        Vector3 world = loose.Position;
+        loose.SetParent(corner, true); // keeping the world position moves the anchored position instead
+        Assert.Equal(world.X, loose.Position.X, 3);
+        Assert.Equal(world.Y, loose.Position.Y, 3);
+        AssertRect(expected, UISystem.ScreenRectOf(loose));
+    }
+
+    [Fact]
     public void A_new_canvas_covers_the_screen_before_its_first_frame()
     {
         Canvas canvas = UIFixture.MakeCanvas();
