@@ -1,0 +1,119 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Linq;
+using System.Threading;
+using Engine;
+using Platform.Bridge;
+using Platform.Sdk;
+using quicksdk;
+using Tarn.SDK;
+using Tarn.Tests.Foundation;
+using Xunit;
+
+namespace Tarn.Tests.Sdk;
+
+// A world on a virtual clock with the services the platform layer leans on, the vendor stand-ins reset, and the
+// bus events that reached their listeners.
+public abstract class SdkTestBase : FoundationTestBase
+{
+    private readonly List<(string Name, object?[] Args)> _events = new();
+
+    protected SdkTestBase()
+    {
+        Environment.Clear();
+        QuickSDK.Reset();
+        ChannelSdk.Reset();
+        TalkingDataSDK.Reset();
+        AttributionSdk.Reset();
+        SdkSettings.ClearOverrides();
+        SDKManagerBeforeHotFix.Instance = null;
+        SDKManager.Instance = null;
+        SDKLocation.Instance = null;
+        PlatformBridge.ResetToDefaults();
+        Services = new SceneObject("Services");
+        Queue = Services.Add<MainThreadTaskService>();
+        Events = Services.Add<EventManager>();
+        Services.Add<DelayTaskService>();
+        Services.Add<RetryTaskService>();
+        Services.Add<HttpService>();
+        Analytics = Services.Add<AppEventManager>();
+    }
+
+    protected SceneObject Services { get; }
+
+    protected MainThreadTaskService Queue { get; }
+
+    protected EventManager Events { get; }
+
+    protected AppEventManager Analytics { get; }
+
+    protected IReadOnlyList<(string Name, object?[] Args)> Raised => _events;
+
+    protected IEnumerable<string> RaisedNames => _events.Select(e => e.Name);
+
+    /// <summary>Records the events of these names as the bus delivers them.</summary>
+    protected void Listen(params string[] names)
+    {
+        foreach (string name in names)
+        {
+            Events.Register(name, args => _events.Add((name, args)));
+        }
+    }
+
+    protected object?[] Only(string name) => Assert.Single(_events, e => e.Name == name).Args;
+
+    protected int CountOf(string name) => _events.Count(e => e.Name == name);
+
+    protected void ClearRaised() => _events.Clear();
+
+    protected bool Logged(LogType type, string text) => Logs.Messages.Any(m => m.Type == type && m.Text == text);
+
+    protected bool LoggedStartingWith(LogType type, string text) => Logs.Messages.Any(m => m.Type == type && m.Text.StartsWith(text, StringComparison.Ordinal));
+
+    protected void Frames(int count = 3)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; real loopback traffic needs real time to arrive.</summary>
+    protected void RunUntil(Func<bool> condition, int timeoutMs = 5000)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.ElapsedMilliseconds > timeoutMs)
+            {
+                throw new TimeoutException("The condition did not hold within " + timeoutMs + " ms.");
+            }
+
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>A top-level chain holding <paramref name="steps"/>; the callback's result lands in <see cref="ChainResult"/>.</summary>
+    protected SequentialTaskExecutor Chain(params Task[] steps)
+    {
+        var chain = new SceneObject("Chain").Add<SequentialTaskExecutor>();
+        chain.tasks.AddRange(steps);
+        return chain;
+    }
+
+    protected bool? ChainResult { get; private set; }
+
+    protected void Execute(SequentialTaskExecutor chain) => chain.Execute(result => ChainResult = result);
+
+    public override void Dispose()
+    {
+        SdkSettings.ClearOverrides();
+        Environment.Clear();
+        QuickSDK.Reset();
+        ChannelSdk.Reset();
+        PlatformBridge.ResetToDefaults();
+        base.Dispose();
+    }
+}
