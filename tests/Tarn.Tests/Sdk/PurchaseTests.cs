@@ -1,0 +1,215 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using quicksdk;
+using Tarn.SDK;
+using Xunit;
+
+namespace Tarn.Tests.Sdk;
+
+public sealed class PurchaseTests : SdkTestBase
+{
+    private readonly DiamondServiceManager _diamonds;
+
+    public PurchaseTests()
+    {
+        _diamonds = Services.Add<DiamondServiceManager>();
+        Listen("__DiamondChanged", "__PurchaseResult", "__PurchaseLocalSuccess", "__PurchaseLocalFail", "CHARGE_START", "CHARGE_FAIL");
+    }
+
+    private List<int> Sync(int count)
+    {
+        var codes = new List<int>();
+        _diamonds.Sync(count, codes.Add);
+        return codes;
+    }
+
+    private (int Code, string Id) Cost(string id, int cost)
+    {
+        (int, string) answer = (-99, string.Empty);
+        _diamonds.Cost(id, cost, 0, (code, opId) => answer = (code, opId));
+        return answer;
+    }
+
+    [Fact]
+    public void SyncingRaisesTheBalanceOnlyWhenItChanges()
+    {
+        Assert.Equal(new[] { 0 }, Sync(5));
+        Assert.Equal(new[] { 0 }, Sync(5));
+        Frames(2);
+        Assert.Equal(5, _diamonds.Diamond);
+        Assert.Equal(new object?[] { 5 }, Only("__DiamondChanged"));
+    }
+
+    [Theory]
+    [InlineData(5, 5, 0, 0, true)]
+    [InlineData(4, 5, 103, 4, false)]
+    [InlineData(4, 0, 0, 4, false)]
+    [InlineData(4, -3, 0, 7, true)]
+    public void SpendingNeedsEnoughCurrency(int balance, int cost, int expectedCode, int expectedBalance, bool changes)
+    {
+        Sync(balance);
+        Frames(2);
+        ClearRaised();
+        Assert.Equal(balance >= cost, _diamonds.CanCost(cost));
+
+        Assert.Equal((expectedCode, "op-1"), Cost("op-1", cost));
+        Frames(2);
+        Assert.Equal(expectedBalance, _diamonds.Diamond);
+        Assert.Equal(changes ? 1 : 0, CountOf("__DiamondChanged"));
+    }
+
+    [Fact]
+    public void TheOfflinePurchaseCreditsAHundredAndReportsTheOrder()
+    {
+        var answer = (-1, "");
+        _diamonds.Purchase("anything", "tx-1", "receipt", (code, id) => answer = (code, id));
+        Assert.Equal((0, "tx-1"), answer);
+        Assert.Equal(100, _diamonds.Diamond);
+
+        new PurchaseServiceDefault().Purchase(new PurchaseInfo("g1", "Gems", 6, "s", "S", "r", "R", "x", 1));
+        Frames(2);
+        Assert.Equal(200, _diamonds.Diamond);
+        object?[] result = Only("__PurchaseResult");
+        Assert.Equal((0, "g1"), ((int)result[0]!, (string)result[1]!));
+        Assert.True(Guid.TryParseExact((string)result[2]!, "D", out _));
+        Assert.Equal(36, ((string)result[2]!).Length);
+        Assert.Equal(new[] { "__DiamondChanged", "__DiamondChanged", "__PurchaseResult" }, RaisedNames);
+    }
+
+    private PurchaseServiceManager StartChannel()
+    {
+        new SceneObject("BeforeHotFixSdks").Add<SDKManagerBeforeHotFix>();
+        new SceneObject("Sdks").Add<SDKManager>();
+        Frames(2);
+        ClearRaised();
+        return new SceneObject("Purchases").Add<PurchaseServiceManager>();
+    }
+
+    [Fact]
+    public void AChannelPurchaseStartsTwiceAndCreditsTheProductTheChannelHandsBack()
+    {
+        PurchaseServiceManager purchases = StartChannel();
+        QuickSDK.getInstance().ChannelOrderId = "ch-77";
+        purchases.Purchase(new PurchaseInfo("g1", "Gems", 6, "s1", "S", "r", "R", "gems_60", 3));
+        Frames(3);
+
+        object?[][] starts = Raised.Where(e => e.Name == "CHARGE_START").Select(e => e.Args).ToArray();
+        Assert.Equal(2, starts.Length);
+        Assert.Empty(starts[0]);
+        Assert.Equal("s1$$g1$$3", starts[1][0]);
+        Assert.Equal(new object?[] { 0, "gems_60", "ch-77" }, Only("__PurchaseLocalSuccess"));
+        Assert.Equal(100, _diamonds.Diamond);
+        Assert.True(Logged(LogType.Log, "start pay ... Gems"));
+        Assert.True(Logged(LogType.Log, "PaySucc cpOrderId: s1$$g1$$3"));
+    }
+
+    private sealed class RefusingDiamonds : DiamondService
+    {
+        public override void Sync(int count, Action<int> callback) => callback(0);
+
+        public override void Get(Action<int> callback) => callback(0);
+
+        public override void Cost(string operateId, int cost, int reason, Action<int, string> callback) => callback(0, operateId);
+
+        public override void Purchase(string productId, string transactionId, string receipt, Action<int, string> callback) =>
+            callback(DiamondServiceManager.Error.AlreadyPurchased, transactionId);
+    }
+
+    [Theory]
+    [InlineData(quicksdk.PayOutcome.Failed, "", "CHARGE_FAIL")]
+    [InlineData(quicksdk.PayOutcome.Cancelled, "", "CHARGE_FAIL")]
+    [InlineData(quicksdk.PayOutcome.Success, "", "none")]
+    [InlineData(quicksdk.PayOutcome.Success, "refused", "__PurchaseLocalFail")]
+    public void ChannelAnswersOtherThanACreditedSuccess(quicksdk.PayOutcome outcome, string mode, string expected)
+    {
+        PurchaseServiceManager purchases = StartChannel();
+        QuickSDK quick = QuickSDK.getInstance();
+        quick.PayOutcome = outcome;
+        if (mode == "refused")
+        {
+            _diamonds.SetDiamondServiceHandler(new RefusingDiamonds());
+        }
+        else if (outcome == quicksdk.PayOutcome.Success)
+        {
+            // A success without a channel order id is ignored.
+            quick.ChannelOrderId = string.Empty;
+        }
+
+        purchases.Purchase(new PurchaseInfo("g1", "Gems", 6, "s1", "S", "r", "R", "gems_60", 3));
+        Frames(3);
+
+        string[] after = RaisedNames.Where(n => n != "CHARGE_START").ToArray();
+        Assert.Equal(expected == "none" ? Array.Empty<string>() : new[] { expected }, after);
+        if (expected == "__PurchaseLocalFail")
+        {
+            Assert.Equal(0, Only(expected)[0]);
+        }
+
+        Assert.Equal(0, _diamonds.Diamond);
+    }
+
+    [Theory]
+    [InlineData(null, "start pay ... Gems")]
+    [InlineData("", "start pay ... Gems")]
+    [InlineData("DC", "start pay ... Gems")]
+    [InlineData("dc", "start pay dc ... Gems")]
+    public void OnlyTheExactDcPlatformPaysWithTheFullRole(string? platform, string expectedLine)
+    {
+        PurchaseServiceManager purchases = StartChannel();
+        if (platform is not null)
+        {
+            Environment.SetValue("operation_platform", platform);
+        }
+
+        purchases.Purchase(new PurchaseInfo("g1", "Gems", 6, "s1", "S", "r", "R", "x", 3, 40, 900, 1234));
+        Assert.True(Logged(LogType.Log, expectedLine));
+        Assert.Equal(platform == "dc" ? "40" : "1", QuickSDK.getInstance().LastPayRole!.gameRoleLevel);
+    }
+
+    private sealed class RecordingPurchases : PurchaseService
+    {
+        public string[]? Ids { get; private set; }
+
+        public override void Init(string[] productIdList) => Ids = productIdList;
+
+        public override void Purchase(PurchaseInfo info)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(null, new[] { "" })]
+    [InlineData("a", new[] { "a" })]
+    [InlineData("a,,b", new[] { "a", "", "b" })]
+    [InlineData(" a, b", new[] { " a", " b" })]
+    public void TheStepHandsTheConfiguredProductIdsToTheService(string? ids, string[] expected)
+    {
+        var purchases = new SceneObject("Purchases").Add<PurchaseServiceManager>();
+        var service = new RecordingPurchases();
+        purchases.SetPurchaseHandler(service);
+        if (ids is not null)
+        {
+            Environment.SetValue("purchase_product_ids", ids);
+        }
+
+        Execute(Chain(purchases));
+        Frames(3);
+
+        Assert.Equal(expected, service.Ids);
+        Assert.True(Environment.GetValue("purchase_server_manager", false));
+        Assert.True(ChainResult);
+    }
+
+    [Fact]
+    public void WithoutTheChannelFacadeAPurchaseFailsAloud()
+    {
+        var purchases = new SceneObject("Purchases").Add<PurchaseServiceManager>();
+        purchases.Purchase(new PurchaseInfo("g1", "Gems", 6, "s1", "S", "r", "R", "x", 3));
+        Frames(2);
+
+        Assert.Equal(new[] { "CHARGE_START", "CHARGE_FAIL" }, RaisedNames);
+        Assert.True(LoggedStartingWith(LogType.Error, "Purchase g1 failed"));
+    }
+}
