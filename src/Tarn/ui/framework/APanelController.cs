@@ -1,0 +1,9 @@
+namespace Prism.UIFramework;
+
+/// <summary>A panel with the standard <see cref="PanelProperties"/>.</summary>
+public abstract class APanelController : APanelController<PanelProperties>
+{
+    protected APanelController()
+    {
+    }
+}

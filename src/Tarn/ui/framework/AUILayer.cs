@@ -1,0 +1,179 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+using Tarn;
+using Tarn.UI;
+
+namespace Prism.UIFramework;
+
+/// <summary>
+/// Base of the window and panel layers: the registry of screens by id, showing and hiding by id, and the routine that
+/// unloads screens that stayed closed longer than the UI facade allows. Main thread only.
+/// </summary>
+public abstract class AUILayer<TScreen> : Behaviour
+    where TScreen : class, IUIScreenController
+{
+    private const int DefaultCheckInterval = 5;
+
+    protected Dictionary<string, TScreen> registeredScreens = new(StringComparer.Ordinal);
+
+    private readonly List<TScreen> _destroyScreenList = new();
+
+    public abstract void ShowScreen(TScreen screen);
+
+    public abstract void ShowScreen<TProps>(TScreen screen, TProps properties)
+        where TProps : IScreenProperties;
+
+    public abstract void HideScreen(TScreen screen);
+
+    /// <summary>Called once by the UI root before any registration; starts the unloading routine and fits the layer.</summary>
+    public virtual void Initialize()
+    {
+        registeredScreens = new Dictionary<string, TScreen>(StringComparer.Ordinal);
+        StartRoutine(DestroyClosedScreens());
+        UIFrame.FitScreen(Transform as RectTransform);
+    }
+
+    /// <summary>Parents a newly registered screen; the UI root calls it after registration.</summary>
+    public virtual void ReparentScreen(IUIScreenController controller, Transform screenTransform)
+    {
+        screenTransform.SetParent(Transform, false);
+    }
+
+    /// <summary>Hides every registered screen, hidden ones included.</summary>
+    public virtual void HideAll(bool shouldAnimateWhenHiding = true)
+    {
+        // A hide may reach game code that registers or unregisters screens; walk a copy.
+        var screens = new List<TScreen>(registeredScreens.Values);
+        foreach (TScreen screen in screens)
+        {
+            screen.Hide(shouldAnimateWhenHiding);
+        }
+    }
+
+    public void RegisterScreen(string screenId, TScreen controller)
+    {
+        if (registeredScreens.ContainsKey(screenId))
+        {
+            Log.Error("[AUILayerController] Screen controller already registered for id: " + screenId);
+            return;
+        }
+
+        ProcessScreenRegister(screenId, controller);
+    }
+
+    public void UnregisterScreen(string screenId, TScreen controller)
+    {
+        if (!registeredScreens.ContainsKey(screenId))
+        {
+            Log.Error("[AUILayerController] Screen controller not registered for id: " + screenId);
+            return;
+        }
+
+        ProcessScreenUnregister(screenId, controller);
+    }
+
+    /// <summary>Empties the registry without touching the screens or their listeners.</summary>
+    public void UnregisterAllScreen()
+    {
+        registeredScreens.Clear();
+    }
+
+    /// <summary>Unregisters the id and destroys the screen's object.</summary>
+    public void Destroy(string screenId, TScreen controller)
+    {
+        Log.Info("Destroy: " + screenId);
+        UnregisterScreen(screenId, controller);
+        controller.Destroy();
+    }
+
+    public void ShowScreenById(string screenId)
+    {
+        if (!registeredScreens.TryGetValue(screenId, out TScreen? screen))
+        {
+            Log.Error("[AUILayerController] Screen ID " + screenId + " not registered to this layer!");
+            return;
+        }
+
+        ShowScreen(screen);
+    }
+
+    public void ShowScreenById<TProps>(string screenId, TProps properties)
+        where TProps : IScreenProperties
+    {
+        if (!registeredScreens.TryGetValue(screenId, out TScreen? screen))
+        {
+            Log.Error("[AUILayerController] Screen ID " + screenId + " not registered!");
+            return;
+        }
+
+        ShowScreen(screen, properties);
+    }
+
+    public void HideScreenById(string screenId)
+    {
+        if (registeredScreens.TryGetValue(screenId, out TScreen? screen))
+        {
+            HideScreen(screen);
+        }
+    }
+
+    public bool IsScreenRegistered(string screenId) => registeredScreens.ContainsKey(screenId);
+
+    protected virtual void ProcessScreenRegister(string screenId, TScreen controller)
+    {
+        controller.ScreenId = screenId;
+        registeredScreens.Add(screenId, controller);
+        controller.ScreenDestroyed += OnScreenDestroyed;
+    }
+
+    protected virtual void ProcessScreenUnregister(string screenId, TScreen controller)
+    {
+        controller.ScreenDestroyed -= OnScreenDestroyed;
+        registeredScreens.Remove(screenId);
+    }
+
+    private void OnScreenDestroyed(IUIScreenController screen)
+    {
+        if (!string.IsNullOrEmpty(screen.ScreenId) && registeredScreens.ContainsKey(screen.ScreenId) && screen is TScreen typed)
+        {
+            UnregisterScreen(screen.ScreenId, typed);
+        }
+    }
+
+    private IEnumerator DestroyClosedScreens()
+    {
+        yield return null;
+        while (true)
+        {
+            UIController? facade = UIController.Instance;
+            int interval = facade ? facade!.CheckPanelInterval : DefaultCheckInterval;
+            yield return interval <= 0 ? null : new WaitSeconds(interval);
+
+            // Without a facade there is no limit to read and no one to unload through; the check waits for one.
+            facade = UIController.Instance;
+            if (!facade)
+            {
+                continue;
+            }
+
+            long now = TimeUtils.NowEx;
+            long closedLimit = facade!.ClosedPanelDestroyTime * 1000L;
+            _destroyScreenList.Clear();
+            foreach (TScreen screen in registeredScreens.Values)
+            {
+                if (!screen.IsVisible && screen.LastCloseTime + closedLimit < now)
+                {
+                    _destroyScreenList.Add(screen);
+                }
+            }
+
+            foreach (TScreen screen in _destroyScreenList)
+            {
+                facade.DestroyScreen(screen);
+            }
+        }
+    }
+}

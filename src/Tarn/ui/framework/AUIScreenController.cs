@@ -1,0 +1,241 @@
+using System;
+using Engine;
+using Engine.Tweening;
+using Tarn;
+using Tarn.UI;
+
+namespace Prism.UIFramework;
+
+/// <summary>
+/// Base of every screen: stores the typed properties, activates and places the screen on show, plays its pop-up
+/// animation or out-transition, stamps the close time and raises the four notifications. Main thread only.
+/// </summary>
+public abstract class AUIScreenController<TProps> : Behaviour, IUIScreenController
+    where TProps : class, IScreenProperties
+{
+    private const string TracedScreenId = "ClassicCountryUI";
+    private const float NormalPopupTime = 0.15f;
+
+    [Serialized]
+    private ATransitionComponent? animIn;
+
+    [Serialized]
+    private ATransitionComponent? animOut;
+
+    [Serialized]
+    private TProps? properties;
+
+    private string _screenId = string.Empty;
+    private long _lastCloseTime;
+    private Action<IUIScreenController>? _inTransitionFinished;
+    private Action<IUIScreenController>? _outTransitionFinished;
+    private Action<IUIScreenController>? _closeRequest;
+    private Action<IUIScreenController>? _screenDestroyed;
+    private bool isvisible;
+    private IScreenProperties? props;
+    private bool isListenerAdded;
+
+    /// <summary>The part of the screen that scales or flies in the pop-up animations.</summary>
+    public Transform? MoveTrans;
+
+    /// <summary>The dimming background that the pop-up animations fade.</summary>
+    public Transform? BlackTrans;
+
+    protected AUIScreenController()
+    {
+    }
+
+    public string ScreenId
+    {
+        get => _screenId;
+        set => _screenId = value;
+    }
+
+    public bool IsVisible
+    {
+        get => isvisible;
+        private set
+        {
+            if (_screenId == TracedScreenId)
+            {
+                Log.Info("screenid = " + _screenId + "--value:" + (value ? "True" : "False"));
+            }
+
+            isvisible = value;
+        }
+    }
+
+    public long LastCloseTime
+    {
+        get => _lastCloseTime;
+        set => _lastCloseTime = value;
+    }
+
+    public ATransitionComponent? AnimIn
+    {
+        get => animIn;
+        set => animIn = value;
+    }
+
+    public ATransitionComponent? AnimOut
+    {
+        get => animOut;
+        set => animOut = value;
+    }
+
+    public Action<IUIScreenController>? InTransitionFinished
+    {
+        get => _inTransitionFinished;
+        set => _inTransitionFinished = value;
+    }
+
+    public Action<IUIScreenController>? OutTransitionFinished
+    {
+        get => _outTransitionFinished;
+        set => _outTransitionFinished = value;
+    }
+
+    public Action<IUIScreenController>? CloseRequest
+    {
+        get => _closeRequest;
+        set => _closeRequest = value;
+    }
+
+    public Action<IUIScreenController>? ScreenDestroyed
+    {
+        get => _screenDestroyed;
+        set => _screenDestroyed = value;
+    }
+
+    protected TProps? Properties
+    {
+        get => properties;
+        set => properties = value;
+    }
+
+    public void Show(IScreenProperties? props = null)
+    {
+        this.props = props;
+        if (!isListenerAdded)
+        {
+            isListenerAdded = true;
+            AddListeners();
+        }
+
+        if (props is not null)
+        {
+            if (props is not TProps typed)
+            {
+                Log.Error("Properties passed have wrong type! (" + props.GetType().FullName + " instead of " + typeof(TProps).FullName + ")");
+                return;
+            }
+
+            SetProperties(typed);
+        }
+
+        HierarchyFixOnShow();
+        SceneObject.SetActive(true);
+        OnPropertiesSet();
+        IsVisible = true;
+        if (!PlayPopupOnShow(props))
+        {
+            _inTransitionFinished?.Invoke(this);
+        }
+    }
+
+    public void Hide(bool animate = true)
+    {
+        RemoveListeners();
+        isListenerAdded = false;
+        if (props is IWindowProperties { HideUseMagic: true } windowProps)
+        {
+            SceneObject.GetOrAdd<PopWindowMagicAnim>().PlayHideAni(
+                windowProps.HideMagicTargetTrans, MoveTrans, BlackTrans, EndOfHide, windowProps.HideMoveTime, windowProps.HideEase);
+        }
+        else if (animate && animOut)
+        {
+            animOut!.Animate(Transform, EndOfHide);
+        }
+        else
+        {
+            EndOfHide();
+        }
+
+        WhileHiding();
+    }
+
+    public void Destroy()
+    {
+        EngineObject.Destroy(SceneObject);
+    }
+
+    public override void OnCreated()
+    {
+    }
+
+    public override void OnDestroyed()
+    {
+        _screenDestroyed?.Invoke(this);
+        _inTransitionFinished = null;
+        _outTransitionFinished = null;
+        _closeRequest = null;
+        _screenDestroyed = null;
+        RemoveListeners();
+        isListenerAdded = false;
+    }
+
+    protected virtual void AddListeners()
+    {
+    }
+
+    protected virtual void RemoveListeners()
+    {
+    }
+
+    protected virtual void OnPropertiesSet()
+    {
+    }
+
+    protected virtual void WhileHiding()
+    {
+    }
+
+    protected virtual void SetProperties(TProps props)
+    {
+        properties = props;
+    }
+
+    protected virtual void HierarchyFixOnShow()
+    {
+    }
+
+    // True when an animation took over the end of the show; it raises the in-transition end when it finishes.
+    private bool PlayPopupOnShow(IScreenProperties? showProps)
+    {
+        if (showProps is IWindowProperties { ShowUseMagic: true } windowProps)
+        {
+            SceneObject.GetOrAdd<PopWindowMagicAnim>().PlayShowAni(
+                windowProps.ShowMagicTargetTrans, MoveTrans, BlackTrans, RaiseInTransitionFinished, windowProps.ShowMoveTime, windowProps.ShowEase);
+            return true;
+        }
+
+        if (!MoveTrans && !BlackTrans)
+        {
+            return false;
+        }
+
+        Ease ease = showProps is IWindowProperties shown ? shown.ShowEase : Ease.OutQuad;
+        SceneObject.GetOrAdd<PopWindowNormalAnim>().PlayShowAni(MoveTrans, BlackTrans, RaiseInTransitionFinished, NormalPopupTime, ease);
+        return true;
+    }
+
+    private void RaiseInTransitionFinished() => _inTransitionFinished?.Invoke(this);
+
+    private void EndOfHide()
+    {
+        IsVisible = false;
+        SceneObject.SetActive(false);
+        _lastCloseTime = TimeUtils.NowEx;
+        _outTransitionFinished?.Invoke(this);
+    }
+}

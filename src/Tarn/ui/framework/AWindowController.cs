@@ -1,0 +1,9 @@
+namespace Prism.UIFramework;
+
+/// <summary>A window with the standard <see cref="WindowProperties"/>.</summary>
+public abstract class AWindowController : AWindowController<WindowProperties>
+{
+    protected AWindowController()
+    {
+    }
+}

@@ -1,0 +1,63 @@
+using System;
+using System.Collections;
+using Engine;
+using Engine.UI;
+
+namespace Prism.UIFramework.Examples;
+
+/// <summary>Plays a clip on the target's clip animation, forwards or backwards, and calls back after the clip's length. Main thread only.</summary>
+public class LegacyAnimationScreenTransition : ATransitionComponent
+{
+    [Serialized]
+    private AnimationClip? clip = null;
+
+    [Serialized]
+    private bool playReverse = false;
+
+    private Action? previousCallbackWhenFinished;
+
+    public override void Animate(Transform target, Action callWhenFinished)
+    {
+        FinishPrevious();
+        ClipAnimation? animation = target.SceneObject.Get<ClipAnimation>();
+        if (!animation)
+        {
+            Log.Error("[LegacyAnimationScreenTransition] No Animation component in " + target.ToString());
+            callWhenFinished?.Invoke();
+            return;
+        }
+
+        animation!.Clip = clip;
+        StartRoutine(PlayAnimationRoutine(animation, callWhenFinished));
+    }
+
+    private IEnumerator PlayAnimationRoutine(ClipAnimation animation, Action callWhenFinished)
+    {
+        previousCallbackWhenFinished = callWhenFinished;
+        foreach (AnimationState state in animation)
+        {
+            if (playReverse)
+            {
+                state.Time = state.Clip.Length;
+                state.Speed = -1f;
+            }
+            else
+            {
+                state.Time = 0f;
+                state.Speed = 1f;
+            }
+        }
+
+        animation.Play();
+        yield return new WaitSeconds(clip is null ? 0f : clip.Length);
+        FinishPrevious();
+    }
+
+    private void FinishPrevious()
+    {
+        Action? previous = previousCallbackWhenFinished;
+        previousCallbackWhenFinished = null;
+        previous?.Invoke();
+        StopAllRoutines();
+    }
+}

@@ -1,0 +1,43 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+
+namespace Prism.UIFramework;
+
+/// <summary>The parents of the panel priorities, as listed on the template, with a lookup built on demand.</summary>
+[Serializable]
+public class PanelPriorityLayerList
+{
+    [Serialized]
+    private List<PanelPriorityLayerListEntry> paraLayers = new();
+
+    private Dictionary<PanelPriority, Transform?>? lookup;
+
+    public PanelPriorityLayerList(List<PanelPriorityLayerListEntry> entries)
+    {
+        paraLayers = entries;
+    }
+
+    private PanelPriorityLayerList()
+    {
+    }
+
+    /// <summary>Priority -> parent, built from the list when absent or empty.</summary>
+    public Dictionary<PanelPriority, Transform?> ParaLayerLookup
+    {
+        get
+        {
+            if (lookup is null || lookup.Count == 0)
+            {
+                lookup = new Dictionary<PanelPriority, Transform?>();
+                foreach (PanelPriorityLayerListEntry entry in paraLayers)
+                {
+                    // A priority listed twice keeps its first parent instead of failing every panel's placement.
+                    lookup.TryAdd(entry.Priority, entry.TargetParent);
+                }
+            }
+
+            return lookup;
+        }
+    }
+}

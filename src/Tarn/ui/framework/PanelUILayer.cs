@@ -1,0 +1,50 @@
+using Engine;
+using Engine.UI;
+
+namespace Prism.UIFramework;
+
+/// <summary>The panel layer: places each panel under the parent of its priority. Main thread only.</summary>
+public class PanelUILayer : AUILayer<IPanelController>
+{
+    [Serialized]
+    private PanelPriorityLayerList? priorityLayers = null;
+
+    [Serialized]
+    private Sprite? refSprite = null;
+
+    public override void ShowScreen(IPanelController screen) => screen.Show(null);
+
+    public override void ShowScreen<TProps>(IPanelController screen, TProps properties) => screen.Show(properties);
+
+    public override void HideScreen(IPanelController screen) => screen.Hide(true);
+
+    public bool IsPanelVisible(string panelId) => registeredScreens.TryGetValue(panelId, out IPanelController? panel) && panel.IsVisible;
+
+    public override void ReparentScreen(IUIScreenController controller, Transform screenTransform)
+    {
+        if (controller is not IPanelController panel)
+        {
+            screenTransform.SetParent(Transform, false);
+            return;
+        }
+
+        if (priorityLayers is not null && priorityLayers.ParaLayerLookup.TryGetValue(panel.Priority, out Transform? parent) && parent)
+        {
+            screenTransform.SetParent(parent, false);
+            return;
+        }
+
+        screenTransform.SetParent(Transform, false);
+        UIFrame.FitScreen(Transform as RectTransform);
+    }
+
+    public override void OnStart()
+    {
+        Image? image = SceneObject.Get<Image>();
+        if (image)
+        {
+            image!.Sprite = refSprite;
+            image.Color = new Color(1f, 1f, 1f, 1f);
+        }
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Prism.UIFramework;
+
+// The fit of screens wider than 9:16 into a centred 720 x 1280 design area, computed once per process.
+public partial class UIFrame
+{
+    public static float width = 720f;
+
+    public static float height = 1280f;
+
+    public static float scale = 1f;
+
+    private const float DesignAspect = 0.5625f;
+    private const int DesignWidth = 720;
+    private const int DesignHeight = 1280;
+
+    private static Vector2 pivot = new(0.5f, 0.5f);
+    private static Vector3 localScale = Vector3.One;
+    private static Vector2 anchorMax = Vector2.One;
+    private static Vector2 anchorMin = Vector2.Zero;
+    private static Vector2 sizeDelta = new(DesignWidth, DesignHeight);
+    private static bool isInitFitDataInited;
+
+    public static void InitFitData()
+    {
+        if (isInitFitDataInited)
+        {
+            return;
+        }
+
+        isInitFitDataInited = true;
+        int w = Application.ScreenWidth;
+        int h = Application.ScreenHeight;
+        if (IsWide(w, h))
+        {
+            pivot = new Vector2(0.5f, 0.5f);
+            anchorMin = new Vector2(0.5f, 0.5f);
+            anchorMax = new Vector2(0.5f, 0.5f);
+            sizeDelta = new Vector2(DesignWidth, DesignHeight);
+            float fittedWidth = (float)(h * DesignWidth) / DesignHeight;
+            float a = fittedWidth / w;
+            localScale = new Vector3(a, a, 0f);
+            width = fittedWidth;
+            scale = a;
+        }
+        else
+        {
+            width = w;
+            scale = 1f;
+        }
+
+        height = h;
+    }
+
+    /// <summary>Gives a rectangle the centred design-area placement on wide screens; a missing one is skipped.</summary>
+    public static void FitScreen(RectTransform? trans)
+    {
+        InitFitData();
+        if (trans is null || !IsWide(Application.ScreenWidth, Application.ScreenHeight))
+        {
+            return;
+        }
+
+        trans.Pivot = pivot;
+        trans.AnchorMax = anchorMax;
+        trans.AnchorMin = anchorMin;
+        trans.SizeDelta = sizeDelta;
+        trans.LocalScale = localScale;
+    }
+
+    public static Vector3 ChangeUIScreenPointTo3DScreenPoint(Vector3 uiCameraScreenPoint) =>
+        new(uiCameraScreenPoint.X + ((Application.ScreenWidth - width) * -0.5f), uiCameraScreenPoint.Y, uiCameraScreenPoint.Z);
+
+    public static Vector3 Change3DScreenPointToUIScreenPoint(Vector3 d3CameraScreenPoint) =>
+        new(d3CameraScreenPoint.X + ((Application.ScreenWidth - width) * 0.5f), d3CameraScreenPoint.Y, d3CameraScreenPoint.Z);
+
+    public static Vector3 GetFixMidScreenPointInUiCamera() => new(Application.ScreenWidth / 2, height * scale * 0.5f, 0f);
+
+    public static float GetFixScreenLerpT() => ((height / width) - 1.7777778f) / 0.55555546f;
+
+    // Tests start several worlds of different sizes in one process.
+    internal static void ResetFitData()
+    {
+        width = DesignWidth;
+        height = DesignHeight;
+        scale = 1f;
+        pivot = new Vector2(0.5f, 0.5f);
+        localScale = Vector3.One;
+        anchorMax = Vector2.One;
+        anchorMin = Vector2.Zero;
+        sizeDelta = new Vector2(DesignWidth, DesignHeight);
+        isInitFitDataInited = false;
+    }
+
+    private static bool IsWide(int w, int h) => h > 0 && (float)w / h > DesignAspect;
+}

@@ -1,0 +1,419 @@
+using System;
+using System.Collections.Generic;
+using System.Threading.Tasks;
+using Engine;
+using Engine.UI;
+using Platform.Assets;
+
+namespace Prism.UIFramework;
+
+/// <summary>
+/// The UI root: finds and initialises its layers, routes screen ids to them, loads unknown screens from
+/// "Panels/" + id on first use, keeps their instances and asset handles, and owns the touch mask. Survives scene
+/// loads. Main thread only.
+/// </summary>
+public partial class UIFrame : Behaviour
+{
+    public static readonly string PanelsPath = "Panels/";
+
+    private const string TouchMaskName = "TouchMaskLayer";
+
+    [Serialized]
+    private bool initializeOnAwake = true;
+
+    [Serialized]
+    private SceneObject? touchMaskLayer = null;
+
+    [Serialized]
+    private PanelUILayer? panelLayer = null;
+
+    [Serialized]
+    private WindowUILayer? windowLayer = null;
+
+    private Canvas? mainCanvas;
+    private Raycaster? graphicRaycaster;
+
+    /// <summary>Screen id -> instance of every screen loaded on demand.</summary>
+    public Dictionary<string, SceneObject> Preforms = new(StringComparer.Ordinal);
+
+    private readonly Dictionary<string, AssetHandle> _handleDict = new(StringComparer.Ordinal);
+
+    public Canvas? MainCanvas
+    {
+        get
+        {
+            if (!mainCanvas)
+            {
+                mainCanvas = SceneObject.Get<Canvas>();
+            }
+
+            return mainCanvas;
+        }
+    }
+
+    public UICamera? UICamera => MainCanvas ? MainCanvas!.WorldCamera : null;
+
+    public bool IsTouchMaskShow
+    {
+        get => touchMaskLayer && touchMaskLayer!.ActiveSelf;
+        set
+        {
+            if (touchMaskLayer)
+            {
+                touchMaskLayer!.SetActive(value);
+            }
+        }
+    }
+
+    internal PanelUILayer? PanelLayer => panelLayer;
+
+    internal WindowUILayer? WindowLayer => windowLayer;
+
+    public override void OnCreated()
+    {
+        if (initializeOnAwake)
+        {
+            Initialize();
+        }
+
+        SceneObject.KeepAlive();
+    }
+
+    public virtual void Initialize()
+    {
+        if (!touchMaskLayer)
+        {
+            touchMaskLayer = Transform.FindChild(TouchMaskName)?.SceneObject;
+            if (!touchMaskLayer)
+            {
+                Log.Error("[UI Frame] UI Frame lacks TouchMask Layer!");
+            }
+        }
+
+        if (!panelLayer)
+        {
+            panelLayer = SceneObject.GetInChildren<PanelUILayer>(true);
+            if (!panelLayer)
+            {
+                Log.Error("[UI Frame] UI Frame lacks Panel Layer!");
+            }
+            else
+            {
+                panelLayer!.Initialize();
+            }
+        }
+
+        if (!windowLayer)
+        {
+            windowLayer = SceneObject.GetInChildren<WindowUILayer>(true);
+            if (!windowLayer)
+            {
+                Log.Error("[UI Frame] UI Frame lacks Window Layer!");
+            }
+            else
+            {
+                windowLayer!.Initialize();
+                windowLayer.RequestScreenBlock += OnRequestScreenBlock;
+                windowLayer.RequestScreenUnblock += OnRequestScreenUnblock;
+            }
+        }
+
+        graphicRaycaster = MainCanvas ? MainCanvas!.SceneObject.Get<Raycaster>() : null;
+    }
+
+    /// <summary>Shows a screen by id, loading it from "Panels/" + id when no layer knows the id. Always completes with true.</summary>
+    public Task<bool> ShowScreen(string screenId, IScreenProperties? property = null)
+    {
+        Tarn.Singleton<Tarn.BuglyLogManager>.Instance.LogWindowOpen(screenId);
+        if (!ShowRegistered(screenId, property))
+        {
+            LoadAndShow(screenId, property);
+        }
+
+        return Task.FromResult(true);
+    }
+
+    /// <summary>Registers the controller under its class name when needed, then shows it by that id.</summary>
+    public Task<bool> ShowScreen(IUIScreenController controller, SceneObject instance, IScreenProperties? property = null)
+    {
+        string screenId = controller.GetType().Name;
+        if (!IsScreenRegistered(screenId))
+        {
+            RegisterScreen(screenId, controller, instance.Transform);
+        }
+
+        return ShowScreen(screenId, property);
+    }
+
+    public void HideScreen(string screenId)
+    {
+        if (windowLayer && windowLayer!.IsScreenRegistered(screenId))
+        {
+            CloseWindow(screenId);
+        }
+        else if (panelLayer && panelLayer!.IsScreenRegistered(screenId))
+        {
+            HidePanel(screenId);
+        }
+    }
+
+    public void ShowPanel(string screenId)
+    {
+        if (panelLayer)
+        {
+            panelLayer!.ShowScreenById(screenId);
+        }
+    }
+
+    public void ShowPanel<T>(string screenId, T properties)
+        where T : IPanelProperties
+    {
+        if (panelLayer)
+        {
+            panelLayer!.ShowScreenById(screenId, properties);
+        }
+    }
+
+    public void OpenWindow(string screenId)
+    {
+        if (windowLayer)
+        {
+            windowLayer!.ShowScreenById(screenId);
+        }
+    }
+
+    public void OpenWindow<T>(string screenId, T properties)
+        where T : IWindowProperties
+    {
+        if (windowLayer)
+        {
+            windowLayer!.ShowScreenById(screenId, properties);
+        }
+    }
+
+    public void HidePanel(string screenId)
+    {
+        if (panelLayer && panelLayer!.IsScreenRegistered(screenId))
+        {
+            panelLayer.HideScreenById(screenId);
+        }
+    }
+
+    public void CloseWindow(string screenId)
+    {
+        if (windowLayer && windowLayer!.IsScreenRegistered(screenId))
+        {
+            windowLayer.HideScreenById(screenId);
+        }
+    }
+
+    public void CloseCurrentWindow()
+    {
+        if (windowLayer && windowLayer!.CurrentWindow is { } current)
+        {
+            CloseWindow(current.ScreenId);
+        }
+    }
+
+    public void HideAll(bool animate = true)
+    {
+        if (windowLayer)
+        {
+            windowLayer!.HideAll(animate);
+        }
+
+        if (panelLayer)
+        {
+            panelLayer!.HideAll(animate);
+        }
+    }
+
+    public bool IsPanelOpen(string panelId) => panelLayer && panelLayer!.IsPanelVisible(panelId);
+
+    public bool IsScreenRegistered(string screenId) =>
+        (windowLayer && windowLayer!.IsScreenRegistered(screenId)) || (panelLayer && panelLayer!.IsScreenRegistered(screenId));
+
+    public bool IsScreenRegistered(string screenId, out Type? type)
+    {
+        if (windowLayer && windowLayer!.IsScreenRegistered(screenId))
+        {
+            type = typeof(IWindowController);
+            return true;
+        }
+
+        if (panelLayer && panelLayer!.IsScreenRegistered(screenId))
+        {
+            type = typeof(IPanelController);
+            return true;
+        }
+
+        type = null;
+        return false;
+    }
+
+    /// <summary>Registers a window or panel with its layer, then lets the layer parent it when a transform is given.</summary>
+    public void RegisterScreen(string screenId, IUIScreenController controller, Transform? screenTransform)
+    {
+        if (controller is IWindowController window)
+        {
+            if (windowLayer)
+            {
+                windowLayer!.RegisterScreen(screenId, window);
+                if (screenTransform)
+                {
+                    windowLayer.ReparentScreen(controller, screenTransform!);
+                }
+            }
+        }
+        else if (controller is IPanelController panel && panelLayer)
+        {
+            panelLayer!.RegisterScreen(screenId, panel);
+            if (screenTransform)
+            {
+                panelLayer.ReparentScreen(controller, screenTransform!);
+            }
+        }
+    }
+
+    public void RegisterPanel<TPanel>(string screenId, TPanel controller)
+        where TPanel : IPanelController
+    {
+        if (panelLayer)
+        {
+            panelLayer!.RegisterScreen(screenId, controller);
+        }
+    }
+
+    public void UnregisterPanel<TPanel>(string screenId, TPanel controller)
+        where TPanel : IPanelController
+    {
+        if (panelLayer)
+        {
+            panelLayer!.UnregisterScreen(screenId, controller);
+        }
+    }
+
+    public void RegisterWindow<TWindow>(string screenId, TWindow controller)
+        where TWindow : IWindowController
+    {
+        if (windowLayer)
+        {
+            windowLayer!.RegisterScreen(screenId, controller);
+        }
+    }
+
+    public void UnregisterWindow<TWindow>(string screenId, TWindow controller)
+        where TWindow : IWindowController
+    {
+        if (windowLayer)
+        {
+            windowLayer!.UnregisterScreen(screenId, controller);
+        }
+    }
+
+    /// <summary>Unregisters and destroys one screen and releases the asset handle it was loaded with, if any.</summary>
+    public void DestroyScreen(IUIScreenController screen)
+    {
+        string screenId = screen.ScreenId;
+        if (screen is IWindowController window)
+        {
+            if (windowLayer)
+            {
+                windowLayer!.Destroy(screenId, window);
+            }
+        }
+        else if (screen is IPanelController panel && panelLayer)
+        {
+            panelLayer!.Destroy(screenId, panel);
+        }
+
+        Preforms.Remove(screenId);
+        if (_handleDict.Remove(screenId, out AssetHandle? handle))
+        {
+            handle.Release();
+        }
+    }
+
+    /// <summary>Releases every asset handle held; the screens stay registered and in the scene.</summary>
+    public void ReleaseAll()
+    {
+        foreach (AssetHandle handle in _handleDict.Values)
+        {
+            handle.Release();
+        }
+
+        _handleDict.Clear();
+        Preforms.Clear();
+    }
+
+    private bool ShowRegistered(string screenId, IScreenProperties? property)
+    {
+        if (windowLayer && windowLayer!.IsScreenRegistered(screenId))
+        {
+            OpenWindow<IWindowProperties>(screenId, (property as IWindowProperties)!);
+            return true;
+        }
+
+        if (panelLayer && panelLayer!.IsScreenRegistered(screenId))
+        {
+            ShowPanel<IPanelProperties>(screenId, (property as IPanelProperties)!);
+            return true;
+        }
+
+        return false;
+    }
+
+    private void LoadAndShow(string screenId, IScreenProperties? property)
+    {
+        string location = PanelsPath + screenId + AssetSystem.TemplateExtension;
+        if (Preforms.ContainsKey(screenId) || _handleDict.ContainsKey(screenId))
+        {
+            // Loading again would orphan the instance and the handle that the maps already hold for this id.
+            Log.Error("[UI Frame] Screen " + screenId + " is loaded but registered with no layer; not loading " + location + " again.");
+            return;
+        }
+
+        AssetSystem? assets = AssetSystem.Current;
+        if (assets is null)
+        {
+            Log.Error("[UI Frame] No asset system to load " + location);
+            return;
+        }
+
+        AssetHandle handle = assets.LoadAsset<SceneObject>(location);
+        SceneObject? instance = handle.IsDone ? handle.InstantiateSync() : null;
+        if (instance is null)
+        {
+            Log.Error("[UI Frame] Screen template " + location + " could not be loaded.");
+            handle.Release();
+            return;
+        }
+
+        Preforms.Add(screenId, instance);
+        _handleDict.Add(screenId, handle);
+        IUIScreenController? controller = instance.Get<IUIScreenController>();
+        if (controller is null)
+        {
+            return;
+        }
+
+        RegisterScreen(screenId, controller, instance.Transform);
+        ShowRegistered(screenId, property);
+    }
+
+    private void OnRequestScreenBlock()
+    {
+        if (graphicRaycaster)
+        {
+            graphicRaycaster!.Enabled = false;
+        }
+    }
+
+    private void OnRequestScreenUnblock()
+    {
+        if (graphicRaycaster)
+        {
+            graphicRaycaster!.Enabled = true;
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using System.Collections.Generic;
+using Engine;
+
+namespace Prism.UIFramework;
+
+/// <summary>The sub-layer of pop-up windows, with the darkening drawn behind the newest one. Main thread only.</summary>
+public class WindowParaLayer : Behaviour
+{
+    [Serialized]
+    private SceneObject? darkenBgObject = null;
+
+    private readonly List<SceneObject> containedScreens = new();
+
+    public void AddScreen(Transform screenRectTransform)
+    {
+        screenRectTransform.SetParent(Transform, false);
+        containedScreens.Add(screenRectTransform.SceneObject);
+    }
+
+    /// <summary>Shows the darkening while any window of this sub-layer is still active.</summary>
+    public void RefreshDarken()
+    {
+        if (darkenBgObject)
+        {
+            darkenBgObject!.SetActive(AnyScreenActive(containedScreens));
+        }
+    }
+
+    /// <summary>Shows the darkening above the windows already here; the window shown next moves above it.</summary>
+    public void DarkenBG()
+    {
+        if (darkenBgObject)
+        {
+            darkenBgObject!.SetActive(true);
+            darkenBgObject.Transform.SetAsLastSibling();
+        }
+    }
+
+    internal static bool AnyScreenActive(List<SceneObject> screens)
+    {
+        foreach (SceneObject screen in screens)
+        {
+            if (screen && screen.ActiveSelf)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

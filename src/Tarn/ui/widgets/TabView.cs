@@ -1,0 +1,73 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+
+namespace Tarn.UI;
+
+/// <summary>A toggle group whose tabs each show one page; the default tab is selected before the first frame. Main thread only.</summary>
+public class TabView : ToggleGroup
+{
+    [Serialized]
+    private List<TabViewToggle> _tabViewToggles = new();
+
+    [Serialized]
+    private List<TabViewElement> _tabViewElements = new();
+
+    [Serialized]
+    private int _defaultSelectedIndex = 0;
+
+    private int _curSelectedIndex = -1;
+
+    /// <summary>Raised with the new index after each switch.</summary>
+    public event Action<int>? OnToggleChanged;
+
+    public override void OnCreated()
+    {
+        base.OnCreated();
+        for (int i = 0; i < _tabViewToggles.Count; i++)
+        {
+            int index = i;
+            TabViewToggle toggle = _tabViewToggles[i];
+            toggle.Group = this;
+            toggle.OnValueChanged.AddListener(on =>
+            {
+                if (on)
+                {
+                    SwitchTo(index);
+                }
+            });
+        }
+
+        foreach (TabViewElement element in _tabViewElements)
+        {
+            element.SceneObject.SetActive(false);
+        }
+    }
+
+    public override void OnStart()
+    {
+        base.OnStart();
+        _tabViewToggles[_defaultSelectedIndex].IsOn = true;
+    }
+
+    public void SwitchTo(int index)
+    {
+        if (index == _curSelectedIndex)
+        {
+            return;
+        }
+
+        TabViewElement next = _tabViewElements[index];
+        if (_curSelectedIndex != -1)
+        {
+            _tabViewElements[_curSelectedIndex].Hide();
+        }
+
+        next.Show(GetSelectArgs(index));
+        _curSelectedIndex = index;
+        OnToggleChanged?.Invoke(index);
+    }
+
+    protected virtual object?[]? GetSelectArgs(int index) => null;
+}
