@@ -1,0 +1,29 @@
+using System;
+using System.Globalization;
+using Engine;
+
+/// <summary>App-tracking authorisation bridge; on this platform it asks nothing and reports "not determined".</summary>
+public class ATTAuth : Behaviour
+{
+    private static Action<int>? getAuthorizationStatusAction;
+
+    public static void RequestTrackingAuthorizationWithCompletionHandler(Action<int> getResult)
+    {
+        Log.Info("RequestTrackingAuthorizationWithCompletionHandler");
+        getAuthorizationStatusAction = getResult;
+    }
+
+    public static int GetAppTrackingAuthorizationStatus() => 0;
+
+    /// <summary>Message entry for the native side: hands the status to the stored callback.</summary>
+    public void GetAuthorizationStatus(string status)
+    {
+        if (getAuthorizationStatusAction is null)
+        {
+            return;
+        }
+
+        int value = int.Parse(status, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        getAuthorizationStatusAction(value);
+    }
+}

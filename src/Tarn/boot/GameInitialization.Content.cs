@@ -1,0 +1,174 @@
+using System;
+using System.Globalization;
+using Engine;
+using Platform.Assets;
+using Tarn;
+
+// The content stage: update check, patch size and download with the boot screen's texts and progress.
+public partial class GameInitialization
+{
+    public const string VersionPrefsKey = "Version";
+
+    internal const string CheckingConfigText = "检查配置文件";
+    internal const string LoadingResourcesText = "资源文件加载中";
+    internal const string CheckingResourcesText = "正在检查资源文件...";
+    internal const string NoResourcesText = "暂无资源文件";
+    internal const string UnpackingText = "资源文件解压中，此过程不消耗流量";
+    internal const string DownloadingText = "正在下载中：";
+
+    private const int Unlimited = int.MaxValue;
+    private const float ProgressTweenSeconds = 0.1f;
+
+    public static async System.Threading.Tasks.Task<bool> CheckForUpdateAsync()
+    {
+        try
+        {
+            AssetSystem assets = AssetSystem.Current ?? throw new InvalidOperationException("the asset system is not started");
+            int stored = Prefs.GetInt(VersionPrefsKey, 0);
+            int local = stored != 0 ? stored : assets.ResourceVersion;
+            StaticVersionOperation versionOperation = assets.RequestStaticVersionAsync(60);
+            await versionOperation;
+            if (versionOperation.Status != OperationStatus.Succeeded)
+            {
+                Log.Error("UpdateStaticVersionAsync Error: " + versionOperation.Error + "\n RemoteLoadPath.LoadPath: " + RemoteLoadPath.LoadPath);
+                return false;
+            }
+
+            int remote = versionOperation.ResourceVersion;
+            if (remote <= local)
+            {
+                return false;
+            }
+
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "发现新配置：{0} -> {1}", local, remote));
+            AssetOperation manifestOperation = assets.UpdateManifestAsync(remote, 60);
+            await manifestOperation;
+            if (manifestOperation.Status != OperationStatus.Succeeded)
+            {
+                Log.Error("UpdateManifestAsync Error: " + manifestOperation.Error + "\n RemoteLoadPath.LoadPath: " + RemoteLoadPath.LoadPath);
+                return false;
+            }
+
+            return true;
+        }
+        catch (Exception ex)
+        {
+            canContinueDoing = false;
+            Log.Error("CheckForUpdateAsync Error");
+            Log.Exception(ex);
+            return false;
+        }
+    }
+
+    public static System.Threading.Tasks.Task<double> GetDownloadSizeAsync()
+    {
+        try
+        {
+            AssetSystem assets = AssetSystem.Current ?? throw new InvalidOperationException("the asset system is not started");
+            PatchDownloader downloader = assets.CreatePatchDownloader(Unlimited, Unlimited);
+            return System.Threading.Tasks.Task.FromResult((double)downloader.TotalDownloadBytes);
+        }
+        catch (Exception ex)
+        {
+            canContinueDoing = false;
+            Log.Error("GetDownloadSizeAsync Error");
+            Log.Exception(ex);
+            return System.Threading.Tasks.Task.FromResult(-1d);
+        }
+    }
+
+    public async System.Threading.Tasks.Task DownloadAssetAsync()
+    {
+        try
+        {
+            SetProgressNow(0f);
+            AssetSystem assets = AssetSystem.Current ?? throw new InvalidOperationException("the asset system is not started");
+            PatchDownloader downloader = assets.CreatePatchDownloader(Unlimited, Unlimited);
+            downloader.OnDownloadProgress = (totalCount, currentCount, totalBytes, currentBytes) =>
+            {
+                // An empty patch is complete, not a division by zero.
+                float target = totalBytes > 0 ? (float)currentBytes / totalBytes : 1f;
+                TweenProgress(target, ProgressTweenSeconds);
+                SetStatus(DownloadingText + GetAssetSize(currentBytes) + "/" + GetAssetSize(totalBytes));
+            };
+            downloader.OnDownloadError = (fileName, error) => Log.Info("资源文件 " + fileName + " 加载失败");
+            downloader.BeginDownload();
+            await downloader;
+            TweenProgress(1f, ProgressTweenSeconds);
+            if (downloader.Status != OperationStatus.Succeeded)
+            {
+                // Going on with half the files would only fail later, in the module load; repeat the stage instead.
+                canContinueDoing = false;
+                Log.Error("DownloadAssetAsync Failed: " + downloader.Error);
+            }
+        }
+        catch (Exception ex)
+        {
+            canContinueDoing = false;
+            Log.Error("DownloadAssetAsync Error");
+            Log.Exception(ex);
+        }
+    }
+
+    public static string GetAssetSize(double sumByte)
+    {
+        double value;
+        string unit;
+        if (sumByte < 1000)
+        {
+            value = sumByte;
+            unit = "B";
+        }
+        else if (sumByte < 1000000)
+        {
+            value = sumByte / 1000;
+            unit = "KB";
+        }
+        else if (sumByte < 1000000000)
+        {
+            value = sumByte / 1000000;
+            unit = "MB";
+        }
+        else
+        {
+            value = sumByte / 1000000000;
+            unit = "GB";
+        }
+
+        return Math.Round(value, 2, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + unit;
+    }
+
+    public static void ClearCache()
+    {
+        AssetSystem.Current?.ClearCache();
+    }
+
+    private async System.Threading.Tasks.Task StartInit()
+    {
+        Log.Info(CheckingConfigText);
+        SetStatus(LoadingResourcesText);
+        bool hasUpdate = await CheckForUpdateAsync();
+        if (hasUpdate)
+        {
+            SetStatus(CheckingResourcesText);
+            double size = await GetDownloadSizeAsync();
+            Log.Info("资源文件大小:" + GetAssetSize(size));
+            SetStatus("资源文件大小: " + GetAssetSize(size));
+            await DownloadAssetAsync();
+        }
+        else
+        {
+            SetStatus(NoResourcesText);
+            Log.Info(NoResourcesText);
+            TweenProgress(1f, ProgressTweenSeconds);
+            await RealTimeDelay.Milliseconds(100);
+        }
+
+        SetStatus(UnpackingText);
+        await RealTimeDelay.Milliseconds(10);
+        if (canContinueDoing)
+        {
+            await LoadDLLs();
+        }
+    }
+}
