@@ -13,7 +13,7 @@ public partial class GameInitialization
     {
         try
         {
-            HotFixInitData data = hotFixInitData;
+            HotFixInitData data = hotFixInitData ?? throw new InvalidOperationException("hotFixInitData is not set");
             AssetSystem assets = AssetSystem.Current ?? throw new InvalidOperationException("the asset system is not started");
             AssetHandle handle = assets.LoadAssetAsync<TextAsset>(data.HotFixDllKey);
             await handle;

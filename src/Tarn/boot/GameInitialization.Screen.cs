@@ -7,28 +7,28 @@ public partial class GameInitialization
     public Component? FirstBgCanvas;
 
     [Serialized]
-    private Component? progress;
+    private Component? progress = null;
 
     [Serialized]
-    private Component? descTxt;
+    private Component? descTxt = null;
 
     [Serialized]
-    private SceneObject? updateProgressPanel;
+    private SceneObject? updateProgressPanel = null;
 
     [Serialized]
-    private SceneObject? updateClientPanel;
+    private SceneObject? updateClientPanel = null;
 
     [Serialized]
-    private SceneObject? openUrlButton;
+    private SceneObject? openUrlButton = null;
 
     [Serialized]
-    private SceneObject? updateClientRetryPanel;
+    private SceneObject? updateClientRetryPanel = null;
 
     [Serialized]
-    private SceneObject? updateClientRetryButton;
+    private SceneObject? updateClientRetryButton = null;
 
     [Serialized]
-    private SceneObject? updateWaitPanel;
+    private SceneObject? updateWaitPanel = null;
 
     private Action? _retryClick;
     private Action? _openUrlClick;
@@ -38,6 +38,10 @@ public partial class GameInitialization
 
     /// <summary>Where the progress bar is heading.</summary>
     internal float ProgressTarget { get; private set; }
+
+    internal Component? StatusLine => descTxt;
+
+    internal Component? ProgressBar => progress;
 
     internal SceneObject? UpdateClientPanel => updateClientPanel;
 

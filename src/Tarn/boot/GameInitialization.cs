@@ -35,7 +35,7 @@ public partial class GameInitialization : Behaviour
     public ConfirmationPolicyPanel? confirmationPolicyPanel;
 
     [Serialized]
-    private HotFixInitData hotFixInitData = new();
+    private HotFixInitData? hotFixInitData = null;
 
     private readonly int retryMaxTimes;
     private int retryNowTimes;

@@ -3,7 +3,7 @@ using System.IO;
 using Engine;
 
 /// <summary>Names the downloadable code module and the metadata images it builds on; set in the boot scene.</summary>
-public class HotFixInitData
+public class HotFixInitData : SettingsAsset
 {
     public string HotFixDll = string.Empty;
     public List<string> AOTDlls = new();

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Reflection;
 using Engine;
+using Tarn;
 
 /// <summary>Supplements the metadata of the precompiled code and loads the downloadable code module.</summary>
 public static class HotFixManager

@@ -1,0 +1,217 @@
+using System;
+using System.IO;
+using System.Reflection;
+using Engine;
+using Platform.Assets;
+using Platform.CrashReport;
+using Platform.Sdk;
+using Tarn.Tests.Foundation;
+
+namespace Tarn.Tests.Boot;
+
+// A world on a virtual clock with its own data, resources and content folders, the boot's process-wide state reset,
+// and a boot scene built in code with every reference the boot component needs.
+internal sealed class BootFixture : IDisposable
+{
+    public BootFixture()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "tarn-boot-tests", Guid.NewGuid().ToString("N"));
+        ResourcesDir = Path.Combine(Root, "Resources");
+        ContentDir = Path.Combine(Root, "Content");
+        Directory.CreateDirectory(ResourcesDir);
+        Directory.CreateDirectory(Path.Combine(ContentDir, AssetSystemOptions.DefaultLocationRoot));
+        ResetProcessState();
+        Clock = new ManualTimeSource();
+        World = World.Start(new WorldOptions
+        {
+            TimeSource = Clock,
+            PersistentDataPath = Path.Combine(Root, "persistent"),
+            ResourcesPath = ResourcesDir,
+            DataPath = Root,
+        });
+        BootSettings.Current = new BootSettings
+        {
+            GatewayHost = "https://gateway.invalid",
+            CrashReportAppId = "0123456789",
+            PolicyUrl = "https://pages.invalid/policy.html",
+            PrivacyUrl = "https://pages.invalid/terms.html",
+            LumoPolicyUrl = "https://cdn.invalid/lumo/policy.html",
+            LumoPrivacyUrl = "https://portal.invalid/agreement",
+            LumoSourceId = "42",
+        };
+        AssetKitInitializer.BaseOptions = new AssetSystemOptions { Mode = AssetMode.Simulated, ContentSourcePath = ContentDir };
+        Logs = new LogCapture();
+    }
+
+    public string Root { get; }
+
+    public string ResourcesDir { get; }
+
+    public string ContentDir { get; }
+
+    public ManualTimeSource Clock { get; }
+
+    public World World { get; }
+
+    public LogCapture Logs { get; }
+
+    public GameInitialization? Boot { get; private set; }
+
+    public ConfirmationPolicyPanel? Panel { get; private set; }
+
+    public SceneObject? EventSystem { get; private set; }
+
+    public string ContentFile(string location) => Path.Combine(ContentDir, AssetSystemOptions.DefaultLocationRoot, location);
+
+    public void WriteContent(string location, byte[] bytes)
+    {
+        string path = ContentFile(location);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    public void WriteEnvironment(string json) => File.WriteAllText(Path.Combine(ResourcesDir, "Environment.json"), json);
+
+    /// <summary>Ships a small assembly as the code module "Game".</summary>
+    public void WriteModule() => WriteContent("Dlls/Game.bytes", File.ReadAllBytes(typeof(Xunit.Assert).Assembly.Location));
+
+    /// <summary>Builds the boot scene: the boot component, its panels and buttons, the consent panel with its animation.</summary>
+    public GameInitialization CreateBootScene(params string[] aotDlls)
+    {
+        var canvas = new SceneObject("BootCanvas");
+        var bootObject = new SceneObject("GameInitialization");
+        bootObject.Transform.SetParent(canvas.Transform);
+        SceneObject Child(string name, bool active)
+        {
+            var child = new SceneObject(name);
+            child.Transform.SetParent(canvas.Transform);
+            child.SetActive(active);
+            return child;
+        }
+
+        SceneObject progressPanel = Child("UpdateProgressPanel", false);
+        SceneObject clientPanel = Child("UpdateClientPanel", false);
+        SceneObject openUrl = Child("OpenUrlButton", true);
+        openUrl.Transform.SetParent(clientPanel.Transform);
+        SceneObject retryPanel = Child("UpdateClientRetryPanel", false);
+        SceneObject retryButton = Child("RetryButton", true);
+        retryButton.Transform.SetParent(retryPanel.Transform);
+        SceneObject waitPanel = Child("UpdateWaitPanel", false);
+        EventSystem = Child("TempEventSystem", true);
+
+        SceneObject panelObject = Child("ConfirmationPolicyPanel", false);
+        var dialog = new SceneObject("Dialog");
+        dialog.Transform.SetParent(panelObject.Transform);
+        var backdrop = new SceneObject("Black");
+        backdrop.Transform.SetParent(panelObject.Transform);
+        ConfirmationPolicyPanel panel = panelObject.Add<ConfirmationPolicyPanel>();
+        var anim = panelObject.Add<Halcyon.Animation.ConfirmationPolicyPanelAnim>();
+        Set(anim, "panel", dialog);
+        Set(anim, "blackImg", backdrop.Transform);
+        panel.Anim = anim;
+        foreach (string button in new[] { "cancelBtn", "confirmBtn", "policyButton", "privacyButton" })
+        {
+            var buttonObject = new SceneObject(button);
+            buttonObject.Transform.SetParent(dialog.Transform);
+            Set(panel, button, buttonObject);
+        }
+
+        var data = new HotFixInitData { HotFixDll = "Game" };
+        data.AOTDlls.AddRange(aotDlls);
+        GameInitialization boot = bootObject.Add<GameInitialization>();
+        Set(boot, "progress", canvas.Transform);
+        Set(boot, "descTxt", canvas.Transform);
+        Set(boot, "hotFixInitData", data);
+        Set(boot, "updateProgressPanel", progressPanel);
+        Set(boot, "updateClientPanel", clientPanel);
+        Set(boot, "openUrlButton", openUrl);
+        Set(boot, "updateClientRetryPanel", retryPanel);
+        Set(boot, "updateClientRetryButton", retryButton);
+        Set(boot, "updateWaitPanel", waitPanel);
+        boot.tempEventSystemGo = EventSystem;
+        boot.BeforeHotFixSdks = ObjectTemplate.Parse(
+            "{\"format\":\"tarn-objects\",\"version\":1,\"kind\":\"template\",\"roots\":[{\"name\":\"BeforeHotFixSdks\"}]}",
+            "BeforeHotFixSdks.prefab",
+            null);
+        boot.confirmationPolicyPanel = panel;
+        Boot = boot;
+        Panel = panel;
+        return boot;
+    }
+
+    public SceneObject PanelButton(string field) => (SceneObject)Get(Panel!, field)!;
+
+    /// <summary>Advances the virtual clock in frames of <paramref name="frameMs"/> for <paramref name="totalMs"/>.</summary>
+    public void Run(double totalMs, double frameMs = 20)
+    {
+        for (double t = 0; t < totalMs; t += frameMs)
+        {
+            Clock.AdvanceMilliseconds(frameMs);
+            World.Tick();
+        }
+    }
+
+    /// <summary>
+    /// Ticks frames of <paramref name="frameMs"/> virtual time until the condition holds. Loads and requests finish on
+    /// real threads, so each frame gives them a moment; fails after ten real seconds.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, double frameMs = 20)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Clock.AdvanceMilliseconds(frameMs);
+            World.Tick();
+            if (!condition())
+            {
+                System.Threading.Thread.Sleep(1);
+            }
+        }
+
+        Xunit.Assert.True(condition(), "the condition did not hold within ten seconds; stage " + Boot?.Stage + "; log:\n" + string.Join("\n", Logs.Messages));
+    }
+
+    public static void Set(object target, string field, object? value) => FieldOf(target, field).SetValue(target, value);
+
+    public static object? Get(object target, string field) => FieldOf(target, field).GetValue(target);
+
+    public void Dispose()
+    {
+        Logs.Dispose();
+        AssetSystem.Current?.Dispose();
+        World.Dispose();
+        ResetProcessState();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static FieldInfo FieldOf(object target, string field)
+    {
+        for (Type? type = target.GetType(); type is not null; type = type.BaseType)
+        {
+            FieldInfo? info = type.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            if (info is not null)
+            {
+                return info;
+            }
+        }
+
+        throw new MissingFieldException(target.GetType().Name, field);
+    }
+
+    private static void ResetProcessState()
+    {
+        Environment.Clear();
+        CrashReportAgent.Reset();
+        ChannelSdk.Reset();
+        BootSettings.Reset();
+        Log.Filter = LogType.Log;
+        RemoteLoadPath.SetLoadPath("Unknow");
+        GameInitialization.canContinueDoing = true;
+    }
+}

@@ -1,0 +1,108 @@
+using System;
+using System.Linq;
+using System.Numerics;
+using Engine;
+using Halcyon.Animation;
+using Xunit;
+
+namespace Tarn.Tests.Boot;
+
+public sealed class ConsentGateTests : IDisposable
+{
+    private readonly BootFixture _fixture = new();
+
+    public void Dispose() => _fixture.Dispose();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    [InlineData(2)]
+    public void StoredConsentSkipsThePanelAndStartsAfterTenMilliseconds(int stored)
+    {
+        Prefs.SetInt(GameInitialization.ReadToggleKey, stored);
+        GameInitialization boot = _fixture.CreateBootScene();
+
+        _fixture.World.Tick();
+        Assert.Equal(BootStage.Created, boot.Stage);
+        _fixture.Run(40);
+
+        Assert.NotEqual(BootStage.Created, boot.Stage);
+        Assert.NotEqual(BootStage.ConsentShown, boot.Stage);
+        Assert.False(_fixture.Panel!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AgreeingStoresConsentStartsOnceAndHidesTheBootObjectAfterTheExit()
+    {
+        GameInitialization boot = _fixture.CreateBootScene();
+        _fixture.Run(40);
+        Assert.Equal(BootStage.ConsentShown, boot.Stage);
+        Assert.True(_fixture.Panel!.SceneObject.ActiveSelf);
+        _fixture.Run(200);
+        Assert.Equal(Vector3.One, ((SceneObject)BootFixture.Get(_fixture.Panel.Anim!, "panel")!).Transform.LocalScale);
+
+        PanelButtons.Click(_fixture.PanelButton("confirmBtn"));
+        PanelButtons.Click(_fixture.PanelButton("confirmBtn"));
+
+        Assert.Equal(1, Prefs.GetInt(GameInitialization.ReadToggleKey));
+        Assert.NotEqual(BootStage.ConsentShown, boot.Stage);
+        Assert.True(boot.UpdateWaitPanel!.ActiveSelf);
+        Assert.True(boot.SceneObject.ActiveSelf);
+        Assert.Single(_fixture.World.Roots, r => r.Name == "BeforeHotFixSdks");
+
+        _fixture.Run(200);
+        Assert.False(boot.SceneObject.ActiveSelf);
+        Assert.Single(_fixture.World.Roots, r => r.Name == "BeforeHotFixSdks");
+    }
+
+    [Fact]
+    public void DecliningQuitsWithTheWarningAndStoresNothing()
+    {
+        _fixture.CreateBootScene();
+        _fixture.Run(40);
+
+        PanelButtons.Click(_fixture.PanelButton("cancelBtn"));
+
+        Assert.True(_fixture.World.IsQuitRequested);
+        Assert.Equal(1, _fixture.Logs.Count(LogType.Warning, ConfirmationPolicyPanel.DeclineText));
+        Assert.False(Prefs.HasKey(GameInitialization.ReadToggleKey));
+    }
+
+    [Fact]
+    public void LinksOpenTheAgreementPages()
+    {
+        _fixture.CreateBootScene();
+        _fixture.Run(40);
+
+        PanelButtons.Click(_fixture.PanelButton("policyButton"));
+        PanelButtons.Click(_fixture.PanelButton("privacyButton"));
+
+        Assert.Equal(new[] { PolicyConst.URL_POLICY, PolicyConst.URL_PRIVACY }, Application.OpenedUrls);
+        Assert.True(_fixture.Panel!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ShowingAgainRestartsTheEntryWithOneListenerPerButton()
+    {
+        _fixture.CreateBootScene();
+        _fixture.Run(60);
+        ConfirmationPolicyPanel panel = _fixture.Panel!;
+        ConfirmationPolicyPanelAnim anim = panel.Anim!;
+        var dialog = (SceneObject)BootFixture.Get(anim, "panel")!;
+        Assert.True(dialog.Transform.LocalScale.X > 0f);
+
+        panel.SceneObject.SetActive(false);
+        panel.SceneObject.SetActive(true);
+
+        Assert.Equal(Vector3.Zero, dialog.Transform.LocalScale);
+        Assert.Equal(0f, anim.BlackAlpha);
+        foreach (string button in new[] { "cancelBtn", "confirmBtn", "policyButton", "privacyButton" })
+        {
+            Assert.Equal(1, PanelButtons.ListenerCount(_fixture.PanelButton(button)));
+        }
+
+        _fixture.Run(200);
+        Assert.Equal(Vector3.One, dialog.Transform.LocalScale);
+        Assert.Equal(0.5f, anim.BlackAlpha, 3);
+    }
+}
