@@ -78,6 +78,7 @@ internal sealed class BootFixture : IDisposable
     /// <summary>Builds the boot scene: the boot component, its panels and buttons, the consent panel with its animation.</summary>
     public GameInitialization CreateBootScene(params string[] aotDlls)
     {
+        UseWorldContext();
         var canvas = new SceneObject("BootCanvas");
         var bootObject = new SceneObject("GameInitialization");
         bootObject.Transform.SetParent(canvas.Transform);
@@ -144,6 +145,7 @@ internal sealed class BootFixture : IDisposable
     /// <summary>Advances the virtual clock in frames of <paramref name="frameMs"/> for <paramref name="totalMs"/>.</summary>
     public void Run(double totalMs, double frameMs = 20)
     {
+        UseWorldContext();
         for (double t = 0; t < totalMs; t += frameMs)
         {
             Clock.AdvanceMilliseconds(frameMs);
@@ -157,6 +159,7 @@ internal sealed class BootFixture : IDisposable
     /// </summary>
     public void RunUntil(Func<bool> condition, double frameMs = 20)
     {
+        UseWorldContext();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(10))
         {
@@ -170,6 +173,9 @@ internal sealed class BootFixture : IDisposable
 
         Xunit.Assert.True(condition(), "the condition did not hold within ten seconds; stage " + Boot?.Stage + "; log:\n" + string.Join("\n", Logs.Messages));
     }
+
+    // The test runner installs its own context around each test; the boot's chains must resume on the world's.
+    public void UseWorldContext() => System.Threading.SynchronizationContext.SetSynchronizationContext(World.SynchronizationContext);
 
     public static void Set(object target, string field, object? value) => FieldOf(target, field).SetValue(target, value);
 

@@ -1,26 +1,28 @@
 using System;
 using System.Collections.Concurrent;
+using System.IO;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Threading;
 using System.Threading.Tasks;
 
 namespace Tarn.Tests.Boot;
 
-// A gateway on 127.0.0.1 that answers every request with the status and body the test sets, and notes when
-// (on the given clock) each request arrived.
+// A gateway on 127.0.0.1 over a raw socket that answers every request with the status and body the test sets (one
+// request per connection), and notes when, on the given clock, each request arrived.
 internal sealed class ManifestServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
     private readonly Func<double> _now;
 
     public ManifestServer(Func<double> now)
     {
         _now = now;
-        Port = FreePort();
-        _listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
         _listener.Start();
-        _ = Task.Run(Serve);
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _ = Task.Run(AcceptLoop);
     }
 
     public int Port { get; }
@@ -35,38 +37,53 @@ internal sealed class ManifestServer : IDisposable
 
     public void Dispose()
     {
-        _listener.Close();
+        _stop.Cancel();
+        _listener.Stop();
     }
 
-    private static int FreePort()
+    private async Task AcceptLoop()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private async Task Serve()
-    {
-        while (_listener.IsListening)
+        while (!_stop.IsCancellationRequested)
         {
-            HttpListenerContext context;
+            TcpClient client;
             try
             {
-                context = await _listener.GetContextAsync();
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
             }
             catch (Exception)
             {
                 return;
             }
 
-            Requests.Enqueue((context.Request.Url!.AbsolutePath, _now()));
-            byte[] body = Encoding.UTF8.GetBytes(Body);
-            context.Response.StatusCode = Status;
-            context.Response.ContentLength64 = body.Length;
-            await context.Response.OutputStream.WriteAsync(body);
-            context.Response.Close();
+            _ = Task.Run(() => Answer(client));
+        }
+    }
+
+    private async Task Answer(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                NetworkStream stream = client.GetStream();
+                var reader = new StreamReader(stream, Encoding.ASCII, false, 1024, leaveOpen: true);
+                string? requestLine = await reader.ReadLineAsync();
+                while (!string.IsNullOrEmpty(await reader.ReadLineAsync()))
+                {
+                }
+
+                string path = requestLine?.Split(' ')[1] ?? string.Empty;
+                Requests.Enqueue((path, _now()));
+                byte[] body = Encoding.UTF8.GetBytes(Body);
+                string head = "HTTP/1.1 " + Status + " X\r\nContent-Type: application/json\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+                await stream.WriteAsync(body);
+                await stream.FlushAsync();
+            }
+            catch (Exception)
+            {
+                // The client gave up (a refused body, a time limit); nothing to answer.
+            }
         }
     }
 }
