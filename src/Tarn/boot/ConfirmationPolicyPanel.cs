@@ -1,5 +1,6 @@
 using System;
 using Engine;
+using Engine.UI;
 using Halcyon.Animation;
 
 namespace Tarn;
@@ -14,26 +15,34 @@ public class ConfirmationPolicyPanel : Behaviour
     public ConfirmationPolicyPanelAnim? Anim;
 
     [Serialized]
-    private SceneObject? cancelBtn = null;
+    private Button? cancelBtn = null;
 
     [Serialized]
-    private SceneObject? confirmBtn = null;
+    private Button? confirmBtn = null;
 
     [Serialized]
-    private SceneObject? policyButton = null;
+    private Button? policyButton = null;
 
     [Serialized]
-    private SceneObject? privacyButton = null;
+    private Button? privacyButton = null;
 
     private bool _confirmed;
+
+    internal Button? CancelButton => cancelBtn;
+
+    internal Button? ConfirmButton => confirmBtn;
+
+    internal Button? PolicyButton => policyButton;
+
+    internal Button? PrivacyButton => privacyButton;
 
     public override void OnEnabled()
     {
         _confirmed = false;
-        PanelButtons.AddClick(cancelBtn, OnClose);
-        PanelButtons.AddClick(confirmBtn, OnConfirm);
-        PanelButtons.AddClick(policyButton, OnPolicy);
-        PanelButtons.AddClick(privacyButton, OnPrivacy);
+        cancelBtn!.OnClick.AddListener(OnClose);
+        confirmBtn!.OnClick.AddListener(OnConfirm);
+        policyButton!.OnClick.AddListener(OnPolicy);
+        privacyButton!.OnClick.AddListener(OnPrivacy);
         Anim!.ClearAnim();
         Anim.Init();
         Anim.PlayEnter();
@@ -41,10 +50,10 @@ public class ConfirmationPolicyPanel : Behaviour
 
     public override void OnDisabled()
     {
-        PanelButtons.RemoveClick(cancelBtn, OnClose);
-        PanelButtons.RemoveClick(confirmBtn, OnConfirm);
-        PanelButtons.RemoveClick(policyButton, OnPolicy);
-        PanelButtons.RemoveClick(privacyButton, OnPrivacy);
+        cancelBtn?.OnClick.RemoveListener(OnClose);
+        confirmBtn?.OnClick.RemoveListener(OnConfirm);
+        policyButton?.OnClick.RemoveListener(OnPolicy);
+        privacyButton?.OnClick.RemoveListener(OnPrivacy);
     }
 
     private void OnPolicy()

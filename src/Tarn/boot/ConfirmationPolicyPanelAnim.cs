@@ -1,8 +1,9 @@
 using System;
-using System.Collections;
 using System.Collections.Generic;
 using System.Numerics;
 using Engine;
+using Engine.Tweening;
+using Engine.UI;
 
 namespace Halcyon.Animation;
 
@@ -13,66 +14,53 @@ public class ConfirmationPolicyPanelAnim : Behaviour
     private const float BackdropAlpha = 0.5f;
 
     [Serialized]
-    private SceneObject? panel = null;
+    private RectTransform? panel = null;
 
     [Serialized]
-    private Component? blackImg = null;
+    private Image? blackImg = null;
 
-    private readonly List<Routine> tweens;
+    private readonly List<Tween> tweens;
 
     public ConfirmationPolicyPanelAnim()
     {
-        tweens = new List<Routine>();
+        tweens = new List<Tween>();
     }
 
-    internal Component? Backdrop => blackImg;
+    internal RectTransform? Dialog => panel;
 
-    /// <summary>The backdrop's alpha now.</summary>
-    internal float BlackAlpha { get; private set; }
+    internal Image? Backdrop => blackImg;
 
     public void Init()
     {
-        panel!.Transform.LocalScale = Vector3.Zero;
-        BlackAlpha = 0f;
+        panel!.LocalScale = Vector3.Zero;
+        blackImg!.Color = new Color(0f, 0f, 0f, 0f);
     }
 
     public void PlayEnter()
     {
-        tweens.Add(StartRoutine(Animate(1f, BackdropAlpha, null)));
+        tweens.Add(blackImg!.FadeTo(BackdropAlpha, Seconds));
+        tweens.Add(panel!.ScaleTo(1f, Seconds));
     }
 
     public void PlayExit(Action? callback)
     {
-        tweens.Add(StartRoutine(Animate(0f, 0f, callback)));
+        tweens.Add(panel!.ScaleTo(0f, Seconds));
+        Tweener<float> fade = blackImg!.FadeTo(0f, Seconds);
+        if (callback is not null)
+        {
+            fade.OnComplete(callback);
+        }
+
+        tweens.Add(fade);
     }
 
     public void ClearAnim()
     {
-        foreach (Routine tween in tweens)
+        foreach (Tween tween in tweens)
         {
-            StopRoutine(tween);
+            tween.Kill();
         }
 
         tweens.Clear();
-    }
-
-    private IEnumerator Animate(float scaleTo, float alphaTo, Action? callback)
-    {
-        Transform target = panel!.Transform;
-        float scaleFrom = target.LocalScale.X;
-        float alphaFrom = BlackAlpha;
-        float elapsed = 0f;
-        while (elapsed < Seconds)
-        {
-            yield return null;
-            elapsed += Time.DeltaTime;
-            float t = Math.Min(1f, elapsed / Seconds);
-            float eased = 1f - ((1f - t) * (1f - t));
-            float scale = scaleFrom + ((scaleTo - scaleFrom) * eased);
-            target.LocalScale = new Vector3(scale, scale, scale);
-            BlackAlpha = alphaFrom + ((alphaTo - alphaFrom) * eased);
-        }
-
-        callback?.Invoke();
     }
 }

@@ -7,8 +7,6 @@ using Platform.Assets;
 // The code-module load: the module from the content, the metadata images from the built-in resources.
 public partial class GameInitialization
 {
-    internal const string UntrustedModuleText = "GameInitialization: the code module is not signed content and is not loaded: ";
-
     private async System.Threading.Tasks.Task LoadDLLs()
     {
         try
@@ -18,12 +16,6 @@ public partial class GameInitialization
             AssetHandle handle = assets.LoadAssetAsync<TextAsset>(data.HotFixDllKey);
             await handle;
             TextAsset? hotFixDll = handle.AssetObject as TextAsset;
-            if (hotFixDll is not null && !AssetSystem.IsTrustedContent(hotFixDll))
-            {
-                // Code runs only when its bytes are those the signed manifest lists.
-                Log.Error(UntrustedModuleText + data.HotFixDllKey);
-                hotFixDll = null;
-            }
 
             var aotDlls = new List<TextAsset?>();
             foreach (string path in data.AOTDllKeys)

@@ -1,16 +1,18 @@
 using System;
 using Engine;
+using Engine.Tweening;
+using Engine.UI;
 
 // The boot screen's widgets: the status line, the progress bar, the panels and their buttons.
 public partial class GameInitialization
 {
-    public Component? FirstBgCanvas;
+    public Canvas? FirstBgCanvas;
 
     [Serialized]
-    private Component? progress = null;
+    private Slider? progress = null;
 
     [Serialized]
-    private Component? descTxt = null;
+    private Label? descTxt = null;
 
     [Serialized]
     private SceneObject? updateProgressPanel = null;
@@ -19,29 +21,24 @@ public partial class GameInitialization
     private SceneObject? updateClientPanel = null;
 
     [Serialized]
-    private SceneObject? openUrlButton = null;
+    private Button? openUrlButton = null;
 
     [Serialized]
     private SceneObject? updateClientRetryPanel = null;
 
     [Serialized]
-    private SceneObject? updateClientRetryButton = null;
+    private Button? updateClientRetryButton = null;
 
     [Serialized]
     private SceneObject? updateWaitPanel = null;
 
-    private Action? _retryClick;
-    private Action? _openUrlClick;
-
     /// <summary>The status line's text.</summary>
-    internal string StatusText { get; private set; } = string.Empty;
+    internal string StatusText => descTxt?.Text ?? string.Empty;
 
-    /// <summary>Where the progress bar is heading.</summary>
+    /// <summary>Where the progress bar was last sent.</summary>
     internal float ProgressTarget { get; private set; }
 
-    internal Component? StatusLine => descTxt;
-
-    internal Component? ProgressBar => progress;
+    internal Slider? ProgressBar => progress;
 
     internal SceneObject? UpdateClientPanel => updateClientPanel;
 
@@ -51,40 +48,36 @@ public partial class GameInitialization
 
     internal SceneObject? UpdateProgressPanel => updateProgressPanel;
 
-    internal SceneObject? OpenUrlButtonObject => openUrlButton;
+    internal Button? OpenUrlButton => openUrlButton;
 
-    internal void PressRetry() => _retryClick?.Invoke();
+    internal Button? RetryButton => updateClientRetryButton;
 
-    internal void PressOpenUrl() => _openUrlClick?.Invoke();
+    private static void AddClick(Button? button, Action handler)
+    {
+        if (button is null)
+        {
+            throw new InvalidOperationException("GameInitialization: a button of the boot screen is not set");
+        }
+
+        button.OnClick.AddListener(handler);
+    }
+
+    private static void SetTweenCapacity(int tweens, int sequences) => TweenEngine.SetCapacity(tweens, sequences);
 
     private void SetStatus(string text)
     {
-        StatusText = text;
+        descTxt!.Text = text;
     }
 
     private void SetProgressNow(float value)
     {
         ProgressTarget = value;
+        progress!.Value = value;
     }
 
     private void TweenProgress(float target, float seconds)
     {
         ProgressTarget = target;
-    }
-
-    private void AddClick(SceneObject? button, Action handler)
-    {
-        if (ReferenceEquals(button, updateClientRetryButton))
-        {
-            _retryClick += handler;
-        }
-        else
-        {
-            _openUrlClick += handler;
-        }
-    }
-
-    private static void SetTweenCapacity(int tweens, int sequences)
-    {
+        progress!.ValueTo(target, seconds);
     }
 }

@@ -1,18 +1,21 @@
 using System.Collections.Generic;
 using System.Reflection;
 using Engine;
-using Tarn;
+using Platform.Modules;
 
 /// <summary>Supplements the metadata of the precompiled code and loads the downloadable code module.</summary>
 public static class HotFixManager
 {
-    /// <summary>Loads the images, then the module; returns the module, or null when the loader gave none.</summary>
+    /// <summary>
+    /// Registers each metadata image, then loads the module; returns the module, or null when the loader gave none.
+    /// The loader takes the module only from verified content and throws otherwise.
+    /// </summary>
     public static Assembly? Init(TextAsset? hotfixDll, List<TextAsset?> aotDlls)
     {
         foreach (TextAsset? aotDll in aotDlls)
         {
-            ModuleLoadCode code = ModuleLoading.LoadMetadata(aotDll!.Bytes);
-            if (code == ModuleLoadCode.OK)
+            MetadataImageResult code = ModuleLoader.RegisterMetadataImage(aotDll!.Bytes, MetadataMode.SuperSet);
+            if (code == MetadataImageResult.Ok)
             {
                 Log.Info("HotFixManager , Init , Load Dll Success , aotDll name = " + aotDll.Name);
             }
@@ -23,14 +26,14 @@ public static class HotFixManager
         }
 
         Log.Info("补充元数据结束");
-        Assembly? hotfixAssembly = ModuleLoading.LoadModule(hotfixDll!.Bytes);
+        Assembly? hotfixAssembly = ModuleLoader.LoadModule(hotfixDll!);
         if (hotfixAssembly is null)
         {
-            Log.Error("HotFixManager , Init , hotfixAssembly == null , hotfixDll.name = " + hotfixDll.Name);
+            Log.Error("HotFixManager , Init , hotfixAssembly == null , hotfixDll.name = " + hotfixDll!.Name);
         }
         else
         {
-            Log.Info("HotFixManager , Init , Load Dll Success , hotfixDll name = " + hotfixDll.Name);
+            Log.Info("HotFixManager , Init , Load Dll Success , hotfixDll name = " + hotfixDll!.Name);
         }
 
         Log.Info("加载热更新dll结束");

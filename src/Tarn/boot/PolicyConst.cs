@@ -1,5 +1,5 @@
 using System;
-using Platform.Sdk;
+using quicksdk;
 using Tarn;
 
 /// <summary>Addresses of the privacy agreement's pages; the channel Lumo has a pair of its own.</summary>
@@ -30,7 +30,7 @@ public class PolicyConst
 
     private static bool IsLumo()
     {
-        int channelType = ChannelSdk.Instance.ChannelType;
+        int channelType = QuickSDK.getInstance().channelType();
         return channelType == LumoChannelType || channelType == LumoSecondChannelType;
     }
 }

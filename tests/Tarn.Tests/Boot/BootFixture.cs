@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using System.Reflection;
 using Engine;
+using Engine.UI;
 using Platform.Assets;
 using Platform.CrashReport;
 using Platform.Sdk;
@@ -79,49 +80,47 @@ internal sealed class BootFixture : IDisposable
     public GameInitialization CreateBootScene(params string[] aotDlls)
     {
         UseWorldContext();
-        var canvas = new SceneObject("BootCanvas");
+        var canvasObject = new SceneObject("BootCanvas");
+        canvasObject.Add<Canvas>();
         var bootObject = new SceneObject("GameInitialization");
-        bootObject.Transform.SetParent(canvas.Transform);
-        SceneObject Child(string name, bool active)
+        bootObject.Transform.SetParent(canvasObject.Transform);
+        SceneObject Child(string name, bool active, SceneObject? parent = null)
         {
             var child = new SceneObject(name);
-            child.Transform.SetParent(canvas.Transform);
+            child.Add<RectTransform>();
+            child.Transform.SetParent((parent ?? canvasObject).Transform);
             child.SetActive(active);
             return child;
         }
 
         SceneObject progressPanel = Child("UpdateProgressPanel", false);
         SceneObject clientPanel = Child("UpdateClientPanel", false);
-        SceneObject openUrl = Child("OpenUrlButton", true);
-        openUrl.Transform.SetParent(clientPanel.Transform);
+        Button openUrl = Child("OpenUrlButton", true, clientPanel).Add<Button>();
         SceneObject retryPanel = Child("UpdateClientRetryPanel", false);
-        SceneObject retryButton = Child("RetryButton", true);
-        retryButton.Transform.SetParent(retryPanel.Transform);
+        Button retryButton = Child("RetryButton", true, retryPanel).Add<Button>();
         SceneObject waitPanel = Child("UpdateWaitPanel", false);
         EventSystem = Child("TempEventSystem", true);
+        Slider slider = Child("Progress", true, progressPanel).Add<Slider>();
+        Label status = Child("Status", true, progressPanel).Add<Label>();
 
         SceneObject panelObject = Child("ConfirmationPolicyPanel", false);
-        var dialog = new SceneObject("Dialog");
-        dialog.Transform.SetParent(panelObject.Transform);
-        var backdrop = new SceneObject("Black");
-        backdrop.Transform.SetParent(panelObject.Transform);
+        Image backdrop = Child("Black", true, panelObject).Add<Image>();
+        SceneObject dialog = Child("Dialog", true, panelObject);
         ConfirmationPolicyPanel panel = panelObject.Add<ConfirmationPolicyPanel>();
         var anim = panelObject.Add<Halcyon.Animation.ConfirmationPolicyPanelAnim>();
-        Set(anim, "panel", dialog);
-        Set(anim, "blackImg", backdrop.Transform);
+        Set(anim, "panel", dialog.Transform);
+        Set(anim, "blackImg", backdrop);
         panel.Anim = anim;
         foreach (string button in new[] { "cancelBtn", "confirmBtn", "policyButton", "privacyButton" })
         {
-            var buttonObject = new SceneObject(button);
-            buttonObject.Transform.SetParent(dialog.Transform);
-            Set(panel, button, buttonObject);
+            Set(panel, button, Child(button, true, dialog).Add<Button>());
         }
 
         var data = new HotFixInitData { HotFixDll = "Game" };
         data.AOTDlls.AddRange(aotDlls);
         GameInitialization boot = bootObject.Add<GameInitialization>();
-        Set(boot, "progress", canvas.Transform);
-        Set(boot, "descTxt", canvas.Transform);
+        Set(boot, "progress", slider);
+        Set(boot, "descTxt", status);
         Set(boot, "hotFixInitData", data);
         Set(boot, "updateProgressPanel", progressPanel);
         Set(boot, "updateClientPanel", clientPanel);
@@ -140,7 +139,7 @@ internal sealed class BootFixture : IDisposable
         return boot;
     }
 
-    public SceneObject PanelButton(string field) => (SceneObject)Get(Panel!, field)!;
+    public Button PanelButton(string field) => (Button)Get(Panel!, field)!;
 
     /// <summary>Advances the virtual clock in frames of <paramref name="frameMs"/> for <paramref name="totalMs"/>.</summary>
     public void Run(double totalMs, double frameMs = 20)

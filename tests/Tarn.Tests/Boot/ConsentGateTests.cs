@@ -2,6 +2,7 @@ using System;
 using System.Linq;
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Halcyon.Animation;
 using Xunit;
 
@@ -39,10 +40,10 @@ public sealed class ConsentGateTests : IDisposable
         Assert.Equal(BootStage.ConsentShown, boot.Stage);
         Assert.True(_fixture.Panel!.SceneObject.ActiveSelf);
         _fixture.Run(200);
-        Assert.Equal(Vector3.One, ((SceneObject)BootFixture.Get(_fixture.Panel.Anim!, "panel")!).Transform.LocalScale);
+        Assert.Equal(Vector3.One, _fixture.Panel.Anim!.Dialog!.LocalScale);
 
-        PanelButtons.Click(_fixture.PanelButton("confirmBtn"));
-        PanelButtons.Click(_fixture.PanelButton("confirmBtn"));
+        _fixture.PanelButton("confirmBtn").OnClick.Invoke();
+        _fixture.PanelButton("confirmBtn").OnClick.Invoke();
 
         Assert.Equal(1, Prefs.GetInt(GameInitialization.ReadToggleKey));
         Assert.NotEqual(BootStage.ConsentShown, boot.Stage);
@@ -61,7 +62,7 @@ public sealed class ConsentGateTests : IDisposable
         _fixture.CreateBootScene();
         _fixture.Run(40);
 
-        PanelButtons.Click(_fixture.PanelButton("cancelBtn"));
+        _fixture.PanelButton("cancelBtn").OnClick.Invoke();
 
         Assert.True(_fixture.World.IsQuitRequested);
         Assert.Equal(1, _fixture.Logs.Count(LogType.Warning, ConfirmationPolicyPanel.DeclineText));
@@ -74,8 +75,8 @@ public sealed class ConsentGateTests : IDisposable
         _fixture.CreateBootScene();
         _fixture.Run(40);
 
-        PanelButtons.Click(_fixture.PanelButton("policyButton"));
-        PanelButtons.Click(_fixture.PanelButton("privacyButton"));
+        _fixture.PanelButton("policyButton").OnClick.Invoke();
+        _fixture.PanelButton("privacyButton").OnClick.Invoke();
 
         Assert.Equal(new[] { PolicyConst.URL_POLICY, PolicyConst.URL_PRIVACY }, Application.OpenedUrls);
         Assert.True(_fixture.Panel!.SceneObject.ActiveSelf);
@@ -88,21 +89,21 @@ public sealed class ConsentGateTests : IDisposable
         _fixture.Run(60);
         ConfirmationPolicyPanel panel = _fixture.Panel!;
         ConfirmationPolicyPanelAnim anim = panel.Anim!;
-        var dialog = (SceneObject)BootFixture.Get(anim, "panel")!;
-        Assert.True(dialog.Transform.LocalScale.X > 0f);
+        RectTransform dialog = anim.Dialog!;
+        Assert.True(dialog.LocalScale.X > 0f);
 
         panel.SceneObject.SetActive(false);
         panel.SceneObject.SetActive(true);
 
-        Assert.Equal(Vector3.Zero, dialog.Transform.LocalScale);
-        Assert.Equal(0f, anim.BlackAlpha);
+        Assert.Equal(Vector3.Zero, dialog.LocalScale);
+        Assert.Equal(0f, anim.Backdrop!.Alpha);
         foreach (string button in new[] { "cancelBtn", "confirmBtn", "policyButton", "privacyButton" })
         {
-            Assert.Equal(1, PanelButtons.ListenerCount(_fixture.PanelButton(button)));
+            Assert.Equal(1, _fixture.PanelButton(button).OnClick.ListenerCount);
         }
 
         _fixture.Run(200);
-        Assert.Equal(Vector3.One, dialog.Transform.LocalScale);
-        Assert.Equal(0.5f, anim.BlackAlpha, 3);
+        Assert.Equal(Vector3.One, dialog.LocalScale);
+        Assert.Equal(0.5f, anim.Backdrop!.Alpha, 3);
     }
 }

@@ -22,7 +22,7 @@ internal sealed class ManifestServer : IDisposable
         _now = now;
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _ = Task.Run(AcceptLoop);
+        _ = System.Threading.Tasks.Task.Run(AcceptLoop);
     }
 
     public int Port { get; }
@@ -41,7 +41,7 @@ internal sealed class ManifestServer : IDisposable
         _listener.Stop();
     }
 
-    private async Task AcceptLoop()
+    private async System.Threading.Tasks.Task AcceptLoop()
     {
         while (!_stop.IsCancellationRequested)
         {
@@ -55,11 +55,11 @@ internal sealed class ManifestServer : IDisposable
                 return;
             }
 
-            _ = Task.Run(() => Answer(client));
+            _ = System.Threading.Tasks.Task.Run(() => Answer(client));
         }
     }
 
-    private async Task Answer(TcpClient client)
+    private async System.Threading.Tasks.Task Answer(TcpClient client)
     {
         using (client)
         {

@@ -106,7 +106,7 @@ public sealed class UpdatePathTests : IDisposable
         _fixture.RunUntil(() => boot.UpdateClientRetryPanel!.ActiveSelf);
         _server.Status = 200;
 
-        boot.PressRetry();
+        boot.RetryButton!.OnClick.Invoke();
 
         Assert.False(boot.UpdateClientRetryPanel!.ActiveSelf);
         Assert.True(boot.UpdateWaitPanel!.ActiveSelf);
@@ -137,11 +137,11 @@ public sealed class UpdatePathTests : IDisposable
         if (tooOld)
         {
             Assert.Equal(BootStage.ClientTooOld, boot.Stage);
-            Assert.Equal(buttonShown, boot.OpenUrlButtonObject!.ActiveSelf);
+            Assert.Equal(buttonShown, boot.OpenUrlButton!.SceneObject.ActiveSelf);
             Assert.True((bool)_fixture.EventSystem);
             _fixture.Run(5000, 100);
             Assert.Equal(BootStage.ClientTooOld, boot.Stage);
-            boot.PressOpenUrl();
+            boot.OpenUrlButton!.OnClick.Invoke();
             Assert.Equal(buttonShown ? new[] { downloadUrl } : Array.Empty<string>(), Application.OpenedUrls);
         }
     }
