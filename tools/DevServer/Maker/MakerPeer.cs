@@ -61,7 +61,7 @@ public sealed class MakerPeer : IDevServerPeer, IAsyncDisposable
     private readonly ConcurrentQueue<byte[]> _uploads = new();
     private WebApplication? _app;
 
-    /// <summary>The remote-environment document answered; a JSON object.</summary>
+    /// <summary>The remote-environment document answered as it is, so that tests can send a broken one.</summary>
     public string EnvironmentJson { get; set; } = "{\"enable_debug_model\":true}";
 
     /// <summary>Whether the China-IP check answers that the caller is in China.</summary>
@@ -145,7 +145,7 @@ public sealed class MakerPeer : IDevServerPeer, IAsyncDisposable
     /// <summary>Maps the peer's routes onto a host.</summary>
     public void MapEndpoints(IEndpointRouteBuilder endpoints)
     {
-        endpoints.MapGet(EnvironmentPath, context => Answer(context, () => JsonNode.Parse(EnvironmentJson)!.ToJsonString()));
+        endpoints.MapGet(EnvironmentPath, context => Answer(context, () => EnvironmentJson));
         endpoints.MapGet(TimePath, context => Answer(context, () => new JsonObject { ["time"] = Clock().ToUnixTimeSeconds() }.ToJsonString()));
         endpoints.MapGet(ChineseIpPath, context => Answer(context, () => new JsonObject
         {

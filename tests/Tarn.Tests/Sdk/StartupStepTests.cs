@@ -1,0 +1,260 @@
+using System;
+using System.Linq;
+using DevServer.Maker;
+using Engine;
+using Tarn.SDK;
+using Tarn.SDK.ThirdPart.Demo;
+using Xunit;
+
+namespace Tarn.Tests.Sdk;
+
+public sealed class StartupStepTests : SdkTestBase, IClassFixture<MakerPeerFixture>
+{
+    private readonly MakerPeer _peer;
+
+    public StartupStepTests(MakerPeerFixture fixture)
+    {
+        _peer = fixture.Peer;
+        _peer.Clear();
+        _peer.EnvironmentJson = "{\"enable_debug_model\":true}";
+        _peer.ChineseIp = false;
+        SdkSettings.ApiUrlOverride = _peer.Address;
+        SdkSettings.CdnApiUrlOverride = _peer.Address;
+        Listen("ShowGetEnviromentFailedTip", "__ShowForceUpdateTip", "__ShowAskUpdateTip", "__ShowGetVersionInfoFailedTip", "__ChineseIp", "__CheckChineseFailed");
+    }
+
+    private static T Step<T>()
+        where T : Task => new SceneObject(typeof(T).Name).Add<T>();
+
+    private int RequestsTo(string path) => _peer.Requests.Count(r => r.Path == path);
+
+    [Fact]
+    public void TheRemoteEnvironmentIsMergedAndQuietsTheLogUnlessItAsksForDebugging()
+    {
+        World.Options.Version = "1.2.3";
+        Environment.SetValue("channel_id", "oversea&x=1");
+        _peer.EnvironmentJson = "{\"force_update_version\":\"1.0.0\",\"limit\":5}";
+        Execute(Chain(Step<SDKGlobalInfo>()));
+        RunUntil(() => ChainResult is not null);
+
+        Assert.True(ChainResult);
+        Assert.Equal("?appVersion=1.2.3&packageName=com.tarn.test&channel=oversea%26x%3D1", _peer.Requests.Single().Query);
+        Assert.Equal(("1.0.0", 5, "Desktop", false, true),
+            (Environment.GetValue("force_update_version", ""), Environment.GetValue("limit", 0), Environment.GetValue("platform", ""),
+             Environment.GetValue("tarn_release", true), Environment.GetValue("sdk_global_info", false)));
+        Assert.Equal(LogType.Warning, Log.Filter);
+    }
+
+    [Fact]
+    public void DebuggingKeepsThePlainLog()
+    {
+        Execute(Chain(Step<SDKGlobalInfo>()));
+        RunUntil(() => ChainResult is not null);
+        Assert.Equal(LogType.Log, Log.Filter);
+    }
+
+    [Fact]
+    public void ThreeFailedAttemptsFiveSecondsApartPauseTheChainWithTheTip()
+    {
+        _peer.FailPath(MakerPeer.EnvironmentPath, 500);
+        SequentialTaskExecutor chain = Chain(Step<SDKGlobalInfo>());
+        chain.timeout = 20f;
+        Execute(chain);
+        RunUntil(() => RequestsTo(MakerPeer.EnvironmentPath) == 1);
+        Frames(20);
+        Assert.Equal(1, RequestsTo(MakerPeer.EnvironmentPath));
+
+        // Four real seconds more is not yet the pause between attempts; the fifth is.
+        base.Step(4000);
+        Frames(5);
+        Assert.Equal(1, RequestsTo(MakerPeer.EnvironmentPath));
+        base.Step(1000);
+        RunUntil(() => RequestsTo(MakerPeer.EnvironmentPath) == 2);
+        Frames(5);
+        base.Step(5000);
+        RunUntil(() => CountOf("ShowGetEnviromentFailedTip") == 1);
+
+        Assert.Equal(3, RequestsTo(MakerPeer.EnvironmentPath));
+        Assert.True(Logged(LogType.Error, "Get Environment Failed"));
+
+        // Paused: the chain's own time limit stands still.
+        base.Step(30000);
+        Frames(5);
+        Assert.Null(ChainResult);
+        Assert.Equal(3, RequestsTo(MakerPeer.EnvironmentPath));
+    }
+
+    [Theory]
+    [InlineData("[1,2]")]
+    [InlineData("{\"a\":1,\"a\":2}")]
+    [InlineData("{broken")]
+    public void AnUnreadableEnvironmentIsNotRetriedAndPausesTheChain(string body)
+    {
+        _peer.EnvironmentJson = body;
+        Environment.SetValue("kept", "yes");
+        Execute(Chain(Step<SDKGlobalInfo>()));
+        RunUntil(() => CountOf("ShowGetEnviromentFailedTip") == 1);
+        base.Step(6000);
+        Frames(10);
+
+        Assert.Equal(1, RequestsTo(MakerPeer.EnvironmentPath));
+        Assert.True(LoggedStartingWith(LogType.Error, "Get Environment Failed: "));
+        Assert.Equal("yes", Environment.GetValue("kept", ""));
+        Assert.Null(ChainResult);
+    }
+
+    [Theory]
+    [InlineData("1.2.3", "1.2.4", null, "__ShowForceUpdateTip")]
+    [InlineData("1.2.4", "1.2.4", null, "done")]
+    [InlineData("1.2.3", null, null, "done")]
+    [InlineData("1.2.3", "1.2.0", "1.3.0", "__ShowAskUpdateTip")]
+    [InlineData("2.0.0", "1.100.0", null, "done")]
+    [InlineData("1.99.0", "1.100.0", null, "__ShowForceUpdateTip")]
+    [InlineData("1.2.x", null, null, "__ShowGetVersionInfoFailedTip")]
+    [InlineData("1.2.3", "", null, "__ShowGetVersionInfoFailedTip")]
+    public void TheVersionGateCompletesOrPausesForTheGamesDialog(string current, string? forced, string? optional, string expected)
+    {
+        World.Options.Version = current;
+        if (forced is not null)
+        {
+            Environment.SetValue("force_update_version", forced);
+        }
+
+        if (optional is not null)
+        {
+            Environment.SetValue("ask_update_version", optional);
+        }
+
+        Execute(Chain(Step<SDKCheckVersion>()));
+        Frames(4);
+
+        if (expected == "done")
+        {
+            Assert.True(ChainResult);
+            Assert.Empty(Raised);
+        }
+        else
+        {
+            Assert.Null(ChainResult);
+            Assert.Equal(new[] { expected }, RaisedNames);
+        }
+
+        Assert.True(Environment.GetValue("sdk_check_version", false));
+    }
+
+    [Theory]
+    [InlineData(false, "https://store.example/app", 0)]
+    [InlineData(true, "https://store.example/app", 1)]
+    [InlineData(true, "", 0)]
+    [InlineData(true, "file:///etc/passwd", 0)]
+    public void TheOptionalUpdatesAnswerResumesTheChainAndOpensOnlyAWebAddress(bool update, string url, int opened)
+    {
+        World.Options.Version = "1.0.0";
+        Environment.SetValue("ask_update_version", "1.1.0");
+        Environment.SetValue("ask_update_url", url);
+        Execute(Chain(Step<SDKCheckVersion>()));
+        Frames(4);
+        Events.Dispatch("__AskUpdate", update);
+        Frames(4);
+
+        Assert.True(ChainResult);
+        Assert.Equal(opened, Application.OpenedUrls.Count);
+        Assert.Equal(update && opened == 0, Logged(LogType.Error, "Invalid Ask Update Url"));
+    }
+
+    [Fact]
+    public void TheForcedUpdateOpensTheStoreAndStaysPausedAndAStrayAnswerMovesNothing()
+    {
+        World.Options.Version = "1.0.0";
+        Environment.SetValue("force_update_version", "2.0.0");
+        Environment.SetValue("force_update_url", "https://store.example/force");
+        var gate = Step<SDKCheckVersion>();
+        Execute(Chain(gate, Step<SDKDemo>()));
+        Frames(4);
+        Events.Dispatch("__ForceUpdate");
+        Frames(3);
+        Assert.Equal(new[] { "https://store.example/force" }, Application.OpenedUrls);
+        Assert.Null(ChainResult);
+
+        // An answer to the optional update resumes the paused gate; a second one finds nothing waiting.
+        Events.Dispatch("__AskUpdate", false);
+        Frames(3);
+        Events.Dispatch("__AskUpdate", false);
+        Frames(3);
+        Assert.Null(ChainResult);
+        Assert.True(Logged(LogType.Warning, "__AskUpdate ignored: the version check is not waiting for an answer"));
+        Assert.DoesNotContain(Logs.Messages, m => m.Text.Contains("ignored: the step already completed", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("unknown_channel", false, false, "done", 0)]
+    [InlineData("google_play", false, false, "done", 1)]
+    [InlineData("xx_oversea", true, false, "__ChineseIp", 1)]
+    [InlineData("oversea", false, true, "__CheckChineseFailed", 1)]
+    public void TheChinaIpCheckRunsOnlyInInternationalBuilds(string channel, bool chinese, bool fail, string expected, int requests)
+    {
+        Environment.SetValue("channel_id", channel);
+        _peer.ChineseIp = chinese;
+        if (fail)
+        {
+            _peer.FailPath(MakerPeer.ChineseIpPath, 503);
+        }
+
+        Execute(Chain(Step<SDKCheckChineseIp>()));
+        if (requests == 0)
+        {
+            Frames(4);
+        }
+        else
+        {
+            RunUntil(() => ChainResult is not null || Raised.Count > 0);
+            Frames(3);
+        }
+
+        Assert.Equal(requests, RequestsTo(MakerPeer.ChineseIpPath));
+        Assert.True(Environment.GetValue("sdk_check_chinese", false));
+        if (expected == "done")
+        {
+            Assert.True(ChainResult);
+            Assert.Empty(Raised);
+        }
+        else
+        {
+            Assert.Null(ChainResult);
+            Assert.Equal(new[] { expected }, RaisedNames);
+        }
+
+        Assert.Equal(requests == 0, Logged(LogType.Log, "Not International Version, Ignore Check Chinese Ip"));
+        Assert.Equal(fail, Logged(LogType.Error, "Check Chinese Ip Catch Exception: Network Error"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(500)]
+    public void TheNetworkProbeCompletesWhateverTheAnswer(int status)
+    {
+        _peer.FailPath(MakerPeer.TimePath, status);
+        Execute(Chain(Step<SDKRequireNetwork>(), Step<SDKCheckTime>(), Step<SDKIDFA>()));
+        RunUntil(() => ChainResult is not null);
+
+        Assert.True(ChainResult);
+        Assert.Equal(1, RequestsTo(MakerPeer.TimePath));
+        Assert.True(Environment.GetValue("sdk_requre_network", false));
+        Assert.True(Logged(LogType.Log, "SDKIDFA Ignored"));
+    }
+
+    [Fact]
+    public void AddedSdkStepsRunInsideTheirOwnChain()
+    {
+        var thirdPart = Step<SDKThirdPart>();
+        Assert.Same(thirdPart, SDKThirdPart.Instance);
+        thirdPart.AddThirdPartSDK(Step<SDKCheckTime>());
+        thirdPart.AddThirdPartSDK(Step<SDKDemo>());
+        Execute(Chain(thirdPart, Step<SDKCheckTime>()));
+        Frames(8);
+
+        Assert.True(Logged(LogType.Log, "Add Third Part SDK: SDKDemo"));
+        Assert.True(Logged(LogType.Log, "Task: SDKDemo Begin ========"));
+        Assert.Null(ChainResult);
+    }
+}
