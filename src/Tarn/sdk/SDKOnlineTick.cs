@@ -41,7 +41,9 @@ public class SDKOnlineTick : Task
     private void Tick()
     {
         Log.Info("Online Tick");
-        string? accountId = AccountServiceManager.Instance?.GetAccountId(AccountServiceManager.AccountServiceType.Local);
+        // The services are components: one destroyed with its scene counts as absent.
+        AccountServiceManager? accounts = AccountServiceManager.Instance;
+        string? accountId = accounts != null ? accounts.GetAccountId(AccountServiceManager.AccountServiceType.Local) : null;
         if (!string.IsNullOrEmpty(accountId))
         {
             string url = TICK_URL
@@ -54,7 +56,12 @@ public class SDKOnlineTick : Task
 
         if (_onlineTime > 0f)
         {
-            AppEventManager.Instance?.UpdateOnlineTime((int)_onlineTime);
+            AppEventManager? analytics = AppEventManager.Instance;
+            if (analytics != null)
+            {
+                analytics.UpdateOnlineTime((int)_onlineTime);
+            }
+
             _onlineTime = 0f;
         }
 

@@ -117,7 +117,8 @@ public class Logger : TarnSingleton<Logger>
     // The location step's provider when it has run; else the SIM card's country, then the phone's settings.
     private static string CountryCode()
     {
-        if (SDK.SDKLocation.Instance is { } location)
+        SDK.SDKLocation? location = SDK.SDKLocation.Instance;
+        if (location != null)
         {
             return location.CountryCode;
         }
