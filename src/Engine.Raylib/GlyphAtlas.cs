@@ -16,6 +16,7 @@ internal sealed class GlyphAtlas : IDisposable
     private readonly Dictionary<int, float> _advances = new();
     private RL.Font _font;
     private bool _loaded;
+    private bool _broken;
 
     public GlyphAtlas(string name, byte[] ttf)
     {
@@ -51,7 +52,7 @@ internal sealed class GlyphAtlas : IDisposable
             }
         }
 
-        if (grew || !_loaded)
+        if ((grew || !_loaded) && !_broken)
         {
             Load();
         }
@@ -62,21 +63,24 @@ internal sealed class GlyphAtlas : IDisposable
         if (!_advances.TryGetValue(c, out float advance))
         {
             Ensure([c]);
-            RL.GlyphInfo info = RL.Raylib.GetGlyphInfo(_font, c);
+            RL.Font font = Font;
+            RL.GlyphInfo info = RL.Raylib.GetGlyphInfo(font, c);
             advance = info.AdvanceX;
             if (advance <= 0f)
             {
-                int index = RL.Raylib.GetGlyphIndex(_font, c);
+                int index = RL.Raylib.GetGlyphIndex(font, c);
                 unsafe
                 {
-                    advance = _font.Recs[index].Width;
+                    advance = font.Recs[index].Width;
                 }
             }
 
+            // Kept per base-size pixel, so the built-in font of a broken file scales the same way.
+            advance /= font.BaseSize > 0 ? font.BaseSize : BaseSize;
             _advances[c] = advance;
         }
 
-        return advance * fontSize / BaseSize;
+        return advance * fontSize;
     }
 
     public void Dispose()
@@ -90,9 +94,13 @@ internal sealed class GlyphAtlas : IDisposable
 
     private void EnsureLoaded()
     {
-        if (!_loaded)
+        if (!_loaded && !_broken)
         {
             Load();
+        }
+        else if (_broken)
+        {
+            _font = RL.Raylib.GetFontDefault();
         }
     }
 
@@ -103,12 +111,37 @@ internal sealed class GlyphAtlas : IDisposable
             RL.Raylib.UnloadFont(_font);
         }
 
-        int[] codepoints = new int[_codepoints.Count];
-        _codepoints.CopyTo(codepoints);
-        _font = RL.Raylib.LoadFontFromMemory(".ttf", _ttf, BaseSize, codepoints, codepoints.Length);
-        RL.Raylib.SetTextureFilter(_font.Texture, RL.TextureFilter.Bilinear);
-        _loaded = true;
         _advances.Clear();
         Reloads++;
+        if (_broken)
+        {
+            _font = RL.Raylib.GetFontDefault();
+            _loaded = false;
+            return;
+        }
+
+        int[] codepoints = new int[_codepoints.Count];
+        _codepoints.CopyTo(codepoints);
+        RL.Font font = RL.Raylib.LoadFontFromMemory(".ttf", _ttf, BaseSize, codepoints, codepoints.Length);
+        bool valid;
+        unsafe
+        {
+            // Raylib answers a file it cannot read with its own built-in font.
+            valid = RL.Raylib.IsFontValid(font) && font.Glyphs != null && font.GlyphCount > 0 && font.Texture.Id != RL.Raylib.GetFontDefault().Texture.Id;
+        }
+
+        if (!valid)
+        {
+            // A file that is no TrueType font must not take the window down: its texts use the built-in font.
+            Log.Error("Window: the font " + Name + " could not be read as TrueType; its texts use the built-in font.");
+            _broken = true;
+            _font = RL.Raylib.GetFontDefault();
+            _loaded = false;
+            return;
+        }
+
+        _font = font;
+        RL.Raylib.SetTextureFilter(_font.Texture, RL.TextureFilter.Bilinear);
+        _loaded = true;
     }
 }

@@ -99,6 +99,10 @@ public sealed class WindowTests : EngineTestBase
 
             atlas.Ensure("加载正在 Loading");
             Assert.Equal(2, atlas.Reloads);
+
+            using var broken = new GlyphAtlas("broken", [0, 1, 0, 0]);
+            Assert.True(broken.Advance('A', 20f) > 0f);
+            Assert.Contains(Logged, l => l.Type == LogType.Error && l.Text.Contains("broken"));
         }
         finally
         {
