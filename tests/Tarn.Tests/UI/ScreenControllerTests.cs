@@ -1,0 +1,259 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+using Prism.UIFramework;
+using Xunit;
+
+namespace Tarn.Tests.UI;
+
+public sealed class ScreenControllerTests : UIFixture
+{
+    [Fact]
+    public void ShowWithoutPopupParts_IsVisibleAndFinishedWhenShowReturns()
+    {
+        TestWindow window = MakeScreen<TestWindow>("W");
+        var raised = new List<string>();
+        window.InTransitionFinished += s => raised.Add("in:" + s.IsVisible);
+
+        window.Show();
+
+        Assert.True(window.IsVisible);
+        Assert.True(window.SceneObject.ActiveSelf);
+        Assert.Equal(new[] { "in:True" }, raised);
+        Assert.Equal(new[] { "AddListeners", "OnPropertiesSet" }, window.Calls);
+        Assert.Equal(0, window.LastCloseTime);
+    }
+
+    [Fact]
+    public void WrongPropertyType_IsRefusedWithTheTypeNames()
+    {
+        TestWindow window = MakeScreen<TestWindow>("W");
+
+        window.Show(new PanelProperties());
+
+        Assert.False(window.IsVisible);
+        Assert.False(window.SceneObject.ActiveSelf);
+        Assert.Equal(new[] { "AddListeners" }, window.Calls);
+        Assert.Equal(1, Logs.Count(LogType.Error, "Properties passed have wrong type! (Prism.UIFramework.PanelProperties instead of Prism.UIFramework.WindowProperties)"));
+    }
+
+    [Fact]
+    public void ShowNull_PlaysTheNormalPopupForFifteenHundredths()
+    {
+        TestWindow window = MakeScreen<TestWindow>("W", withPopupParts: true);
+        window.HeldProperties = new WindowProperties { ShowEase = Ease.Linear };
+        int finished = 0;
+        window.InTransitionFinished += _ => finished++;
+        Image black = window.BlackTrans!.SceneObject.Get<Image>()!;
+
+        window.Show(null);
+
+        Assert.True(window.IsVisible);
+        Assert.Equal(0, finished);
+        Assert.Equal(new Color(0f, 0f, 0f, 0f), black.Color);
+        Assert.Equal(Vector3.Zero, window.MoveTrans!.LocalScale);
+
+        Step(75);
+        float half = window.MoveTrans.LocalScale.X;
+        Assert.InRange(half, 0.6f, 0.9f); // quadratic ease-out, not the template's linear ease: a null show uses its own
+        Assert.Equal(0, finished);
+
+        Run(0.1);
+        Assert.Equal(1, finished);
+        Assert.Equal(Vector3.One, window.MoveTrans.LocalScale);
+        Assert.Equal(0.5f, black.Color.a, 3);
+        Assert.Null(window.SceneObject.Get<Tarn.UI.PopWindowMagicAnim>());
+    }
+
+    public static TheoryData<string, bool, bool, bool> FlagCases => new()
+    {
+        // The one-flag constructor suppresses the template's flags: the caller's false wins.
+        { "suppressed", true, false, false },
+        // The constructor without arguments gets the template's four flags copied into it.
+        { "plain", false, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FlagCases))]
+    public void TemplateFlags_WinUnlessSuppressed(string kind, bool suppress, bool expectedHideOnLost, bool expectedTop)
+    {
+        TestWindow window = MakeScreen<TestWindow>("W");
+        var template = new WindowProperties { IsTop = true, IsPopup = false, HideOnForegroundLost = true };
+        window.HeldProperties = template;
+        WindowProperties passed = suppress ? new WindowProperties(true) : new WindowProperties();
+        passed.HideOnForegroundLost = !expectedHideOnLost && !suppress;
+
+        window.Show(passed);
+
+        Assert.Same(passed, window.HeldProperties);
+        Assert.Equal(expectedHideOnLost, window.HideOnForegroundLost);
+        Assert.Equal(expectedTop, window.IsTop);
+        Assert.True(window.IsPopup, kind);
+    }
+
+    [Fact]
+    public void EveryWindow_IsAPopup_WhateverItsPropertiesSay()
+    {
+        TestWindow window = MakeScreen<TestWindow>("W");
+        Assert.True(window.IsPopup);
+        window.HeldProperties = new WindowProperties { IsPopup = false };
+        Assert.True(window.IsPopup);
+        Assert.True(window.HideOnForegroundLost);
+        Assert.Equal(WindowPriority.ForceForeground, window.WindowPriority);
+    }
+
+    [Fact]
+    public void HideWithoutAnimation_FinishesBeforeReturning_AndWhileHidingRunsLast()
+    {
+        TestWindow window = MakeScreen<TestWindow>("W");
+        window.AnimOut = window.SceneObject.Add<SimpleFadeTransition>();
+        var order = new List<string>();
+        window.OutTransitionFinished += s => order.Add("out:" + s.IsVisible + ":" + ((Component)s).SceneObject.ActiveSelf);
+        window.Show();
+        Clock.AdvanceMilliseconds(1234);
+        window.Calls.Clear();
+
+        window.Hide(false);
+
+        Assert.False(window.IsVisible);
+        Assert.Equal(new[] { "out:False:False" }, order);
+        Assert.Equal(new[] { "RemoveListeners", "WhileHiding:hidden" }, window.Calls);
+        Assert.Equal(TimeUtils.NowEx, window.LastCloseTime);
+        Assert.True(window.LastCloseTime > 0);
+    }
+
+    [Fact]
+    public void AnimatedHide_WaitsForTheOutTransition_WhileHidingRunsFirst()
+    {
+        TestWindow window = MakeScreen<TestWindow>("W");
+        window.AnimOut = window.SceneObject.Add<SimpleFadeTransition>();
+        int finished = 0;
+        window.OutTransitionFinished += _ => finished++;
+        window.Show();
+        window.Calls.Clear();
+
+        window.Hide();
+
+        Assert.True(window.IsVisible);
+        Assert.Equal(new[] { "RemoveListeners", "WhileHiding:visible" }, window.Calls);
+        Run(0.6);
+        Assert.Equal(1, finished);
+        Assert.False(window.IsVisible);
+        Assert.False(window.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void MagicHide_PlaysEvenWhenNotAnimated()
+    {
+        TestWindow window = MakeScreen<TestWindow>("W", withPopupParts: true);
+        var source = new SceneObject("Button");
+        source.Add<RectTransform>();
+        var props = new WindowProperties { MagicTargetTrans = source.Transform };
+        window.Show(props);
+        Run(1.0);
+        int finished = 0;
+        window.OutTransitionFinished += _ => finished++;
+
+        window.Hide(false);
+
+        Assert.True(window.IsVisible);
+        Assert.NotNull(window.SceneObject.Get<Tarn.UI.PopWindowMagicAnim>());
+        Run(0.35);
+        Assert.Equal(1, finished);
+        Assert.False(window.IsVisible);
+        Assert.Equal(Vector3.Zero, window.MoveTrans!.LocalScale);
+    }
+
+    [Fact]
+    public void MagicTarget_SetsBothMagicTimingsAndEases()
+    {
+        var target = new SceneObject("Target");
+        var props = new WindowProperties { MagicTargetTrans = target.Transform };
+
+        Assert.Same(target.Transform, props.MagicTargetTrans);
+        Assert.Same(target.Transform, props.HideMagicTargetTrans);
+        Assert.True(props.ShowUseMagic && props.HideUseMagic);
+        Assert.Equal((0.8f, 0.3f), (props.ShowMoveTime, props.HideMoveTime));
+        Assert.Equal((Ease.OutBack, Ease.OutQuad), (props.ShowEase, props.HideEase));
+    }
+
+    [Fact]
+    public void ConstructorsStartFromTheirOwnFlags()
+    {
+        var none = new WindowProperties();
+        var oneFlag = new WindowProperties(true);
+        var full = new WindowProperties(WindowPriority.Enqueue, true);
+
+        Assert.Equal((true, WindowPriority.ForceForeground, false, false), (none.HideOnForegroundLost, none.WindowQueuePriority, none.IsPopup, none.IsTop));
+        Assert.Equal((false, true), (oneFlag.HideOnForegroundLost, oneFlag.SuppressPreformProperties));
+        Assert.Equal((true, WindowPriority.Enqueue, false), (full.HideOnForegroundLost, full.WindowQueuePriority, full.SuppressPreformProperties));
+        Assert.Equal((1.0f, 1.0f, Ease.OutQuad, Ease.OutQuad), (none.ShowMoveTime, none.HideMoveTime, none.ShowEase, none.HideEase));
+    }
+
+    [Theory]
+    [InlineData(PanelSibling.First, 0)]
+    [InlineData(PanelSibling.Last, 2)]
+    public void PanelSibling_PlacesThePanelOnEveryShow(PanelSibling sibling, int expectedIndex)
+    {
+        var parent = new SceneObject("Parent");
+        TestPanel panel = MakeScreen<TestPanel>("P");
+        panel.Transform.SetParent(parent.Transform, false);
+        new SceneObject("A").Transform.SetParent(parent.Transform, false);
+        new SceneObject("B").Transform.SetParent(parent.Transform, false);
+        var props = new PanelProperties { Sibling = sibling };
+
+        panel.Show(props);
+        Assert.Equal(expectedIndex, panel.Transform.SiblingIndex);
+        panel.Hide(false);
+        panel.Transform.SetSiblingIndex(1);
+        panel.Show();
+        Assert.Equal(expectedIndex, panel.Transform.SiblingIndex);
+    }
+
+    [Fact]
+    public void UIClose_RaisesCloseRequestOnlyWhenSomeoneListens()
+    {
+        TestWindow window = MakeScreen<TestWindow>("W");
+        window.Show();
+        window.UI_Close();
+        Assert.True(window.IsVisible);
+
+        IUIScreenController? asked = null;
+        window.CloseRequest += s => asked = s;
+        window.UI_Close();
+        Assert.Same(window, asked);
+    }
+
+    [Fact]
+    public void Destruction_RaisesScreenDestroyedAndEmptiesTheNotifications()
+    {
+        TestWindow window = MakeScreen<TestWindow>("W");
+        window.Show();
+        int destroyed = 0;
+        window.ScreenDestroyed += _ => destroyed++;
+        window.InTransitionFinished += _ => { };
+
+        window.Destroy();
+        Assert.Equal(0, destroyed);
+        World.Tick();
+
+        Assert.Equal(1, destroyed);
+        Assert.Null(window.InTransitionFinished);
+        Assert.Null(window.ScreenDestroyed);
+        Assert.Contains("RemoveListeners", window.Calls);
+    }
+
+    [Fact]
+    public void VisibilityOfTheTracedScreen_IsLogged()
+    {
+        TestWindow window = MakeScreen<TestWindow>("W");
+        window.ScreenId = "ClassicCountryUI";
+        window.Show();
+        window.Hide(false);
+
+        Assert.Equal(1, Logs.Count(LogType.Log, "screenid = ClassicCountryUI--value:True"));
+        Assert.Equal(1, Logs.Count(LogType.Log, "screenid = ClassicCountryUI--value:False"));
+    }
+}

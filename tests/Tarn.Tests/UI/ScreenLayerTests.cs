@@ -1,0 +1,234 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+using Prism.UIFramework;
+using Xunit;
+
+namespace Tarn.Tests.UI;
+
+public sealed class ScreenLayerTests : UIFixture
+{
+    [Theory]
+    [InlineData(PanelPriority.Prioritary, "PrioritaryLayer")]
+    [InlineData(PanelPriority.None, "PanelLayer")]
+    [InlineData(PanelPriority.Tutorial, "PanelLayer")]
+    public void Panels_GoUnderTheParentOfTheirPriority(PanelPriority priority, string parentName)
+    {
+        TestPanel panel = MakeScreen<TestPanel>("P");
+        panel.HeldProperties = new PanelProperties { Priority = priority };
+
+        Register("P", panel);
+
+        Assert.Equal(parentName, panel.Transform.Parent!.SceneObject.Name);
+        Assert.Equal("P", panel.ScreenId);
+        Assert.True(Frame.IsScreenRegistered("P", out System.Type? type));
+        Assert.Equal(typeof(IPanelController), type);
+    }
+
+    [Fact]
+    public void Windows_GoToThePopupOrTopSubLayer_ByTheirTemplateFlags()
+    {
+        TestWindow popup = Register("Popup", MakeScreen<TestWindow>("Popup"));
+        TestWindow top = MakeScreen<TestWindow>("Top");
+        top.HeldProperties = new WindowProperties { IsTop = true };
+        Register("Top", top);
+
+        Assert.Equal("ParaLayer", popup.Transform.Parent!.SceneObject.Name);
+        Assert.Equal("TopLayer", top.Transform.Parent!.SceneObject.Name);
+        Assert.True(Frame.IsScreenRegistered("Top", out System.Type? type));
+        Assert.Equal(typeof(IWindowController), type);
+        Assert.False(Frame.IsScreenRegistered("Nobody", out type));
+        Assert.Null(type);
+    }
+
+    [Fact]
+    public void Darkening_LiesBetweenTheNewestWindowAndTheOlderOnes_AndLastsUntilTheHideEnds()
+    {
+        TestWindow first = Register("First", MakeScreen<TestWindow>("First"));
+        TestWindow second = Register("Second", MakeScreen<TestWindow>("Second"));
+        second.AnimOut = second.SceneObject.Add<SimpleFadeTransition>();
+
+        Frame.OpenWindow("First");
+        Frame.OpenWindow("Second");
+
+        Transform para = second.Transform.Parent!;
+        var order = new List<string>();
+        for (int i = 0; i < para.ChildCount; i++)
+        {
+            order.Add(para.GetChild(i).SceneObject.Name);
+        }
+
+        Assert.Equal(new[] { "First", "ParaDarken", "Second" }, order);
+        Frame.CloseWindow("First");
+        Frame.CloseWindow("Second");
+        Assert.True(ParaDarken.ActiveSelf);
+        Run(0.3);
+        Assert.True(ParaDarken.ActiveSelf);
+        Run(0.3);
+        Assert.False(second.IsVisible);
+        Assert.False(ParaDarken.ActiveSelf);
+    }
+
+    [Fact]
+    public void TopWindows_DarkenTheTopSubLayer()
+    {
+        TestWindow top = MakeScreen<TestWindow>("Top");
+        top.HeldProperties = new WindowProperties { IsTop = true };
+        Register("Top", top);
+
+        Frame.OpenWindow("Top");
+        Assert.True(TopDarken.ActiveSelf);
+        Assert.False(ParaDarken.ActiveSelf);
+
+        top.UI_Close();
+        Assert.False(top.IsVisible);
+        Assert.False(TopDarken.ActiveSelf);
+    }
+
+    [Fact]
+    public void RegistryErrors_AreLoggedAndChangeNothing()
+    {
+        TestPanel panel = Register("P", MakeScreen<TestPanel>("P"));
+        Frame.RegisterScreen("P", MakeScreen<TestPanel>("P2"), null);
+        PanelLayer.UnregisterScreen("Missing", panel);
+        PanelLayer.ShowScreenById("Missing");
+        PanelLayer.ShowScreenById("Missing", new PanelProperties());
+        PanelLayer.HideScreenById("Missing");
+
+        Assert.Equal(1, Logs.Count(LogType.Error, "[AUILayerController] Screen controller already registered for id: P"));
+        Assert.Equal(1, Logs.Count(LogType.Error, "[AUILayerController] Screen controller not registered for id: Missing"));
+        Assert.Equal(1, Logs.Count(LogType.Error, "[AUILayerController] Screen ID Missing not registered to this layer!"));
+        Assert.Equal(1, Logs.Count(LogType.Error, "[AUILayerController] Screen ID Missing not registered!"));
+        Assert.Equal(4, Logs.Count(LogType.Error, "[AUILayerController]"));
+        Assert.True(PanelLayer.IsScreenRegistered("P"));
+    }
+
+    [Fact]
+    public void NonWindowHandedToTheWindowLayer_IsParentedUnderTheLayer()
+    {
+        TestPanel panel = MakeScreen<TestPanel>("Stray");
+
+        WindowLayer.ReparentScreen(panel, panel.Transform);
+
+        Assert.Same(WindowLayer.Transform, panel.Transform.Parent);
+        Assert.Equal(1, Logs.Count(LogType.Error, "[WindowUILayer] Screen Stray is not a Window!"));
+    }
+
+    [Fact]
+    public void DestroyedScreen_UnregistersItself()
+    {
+        TestWindow window = Register("W", MakeScreen<TestWindow>("W"));
+        Frame.OpenWindow("W");
+
+        EngineObject.Destroy(window.SceneObject);
+        World.Tick();
+
+        Assert.False(Frame.IsScreenRegistered("W"));
+    }
+
+    [Fact]
+    public void EveryShowAndHideEnd_AsksForInputAgain()
+    {
+        int unblocks = 0;
+        WindowLayer.RequestScreenUnblock += () => unblocks++;
+        Register("W", MakeScreen<TestWindow>("W"));
+
+        Frame.OpenWindow("W");
+        Frame.CloseWindow("W");
+
+        Assert.Equal(2, unblocks);
+    }
+
+    [Fact]
+    public void CurrentWindow_ShownAgain_IsHiddenShownAndPushedTwice()
+    {
+        PlainWindow plain = MakeScreen<PlainWindow>("Plain");
+        WindowLayer.RegisterScreen("Plain", plain);
+
+        WindowLayer.ShowScreen(plain);
+        Assert.Same(plain, WindowLayer.CurrentWindow);
+        plain.Calls.Clear();
+        Clock.AdvanceMilliseconds(500);
+        WindowLayer.ShowScreen(plain);
+
+        Assert.Same(plain, WindowLayer.CurrentWindow);
+        Assert.True(plain.IsVisible);
+        Assert.Equal(2, WindowLayer.HistoryCount);
+        Assert.Equal(TimeUtils.NowEx, plain.LastCloseTime);
+        Assert.Equal(new[] { "OnPropertiesSet" }, plain.Calls);
+    }
+
+    [Fact]
+    public void PlainWindows_QueueAndHistory()
+    {
+        PlainWindow a = MakeScreen<PlainWindow>("A");
+        PlainWindow b = MakeScreen<PlainWindow>("B");
+        PlainWindow queued = MakeScreen<PlainWindow>("Q");
+        a.HideOnForegroundLost = false;
+        queued.WindowPriority = WindowPriority.Enqueue;
+        WindowLayer.RegisterScreen("A", a);
+        WindowLayer.RegisterScreen("B", b);
+        WindowLayer.RegisterScreen("Q", queued);
+
+        WindowLayer.ShowScreen(a);
+        WindowLayer.ShowScreen(b);
+        Assert.True(a.IsVisible); // A does not hide on losing the foreground
+        WindowLayer.ShowScreen(queued);
+        Assert.False(queued.IsVisible);
+        Assert.Equal(1, WindowLayer.QueueCount);
+
+        WindowLayer.HideScreen(a);
+        Assert.Equal(1, Logs.Count(LogType.Error, "[WindowUILayer] Hide requested on WindowId A but that's not the currently open one (B)! Ignoring request."));
+
+        WindowLayer.HideScreen(b);
+        Assert.False(b.IsVisible);
+        Assert.True(queued.IsVisible);
+        Assert.Same(queued, WindowLayer.CurrentWindow);
+
+        WindowLayer.HideScreen(queued);
+        Assert.Same(a, WindowLayer.CurrentWindow); // the previous one comes back from the history
+        Assert.True(a.IsVisible);
+    }
+
+    [Fact]
+    public void HideRequestWithNoCurrentWindow_SaysSo()
+    {
+        PlainWindow plain = MakeScreen<PlainWindow>("Plain", active: true);
+        WindowLayer.RegisterScreen("Plain", plain);
+
+        WindowLayer.HideScreen(plain);
+
+        Assert.Equal(1, Logs.Count(LogType.Error, "[WindowUILayer] Hide requested on WindowId Plain but that's not the currently open one (current is null)! Ignoring request."));
+    }
+
+    [Fact]
+    public void HideAll_HidesEveryScreen_AndRestampsHiddenOnes()
+    {
+        TestWindow window = Register("W", MakeScreen<TestWindow>("W"));
+        TestPanel shown = Register("Shown", MakeScreen<TestPanel>("Shown"));
+        TestPanel hidden = Register("Hidden", MakeScreen<TestPanel>("Hidden"));
+        Frame.OpenWindow("W");
+        Frame.ShowPanel("Shown");
+        Frame.ShowPanel("Hidden");
+        Frame.HidePanel("Hidden");
+        long firstClose = hidden.LastCloseTime;
+        Clock.AdvanceMilliseconds(2000);
+
+        Frame.HideAll();
+
+        Assert.False(window.IsVisible || shown.IsVisible || hidden.IsVisible);
+        Assert.Equal(firstClose + 2000, hidden.LastCloseTime);
+        Assert.False(ParaDarken.ActiveSelf);
+    }
+
+    [Fact]
+    public void PanelLayer_ShowsItsReferenceSpriteInOpaqueWhite_FromItsFirstFrame()
+    {
+        Image image = PanelLayer.SceneObject.Get<Image>()!;
+        Assert.Equal(0f, image.Color.a);
+
+        World.Tick();
+
+        Assert.Equal(new Color(1f, 1f, 1f, 1f), image.Color);
+    }
+}
