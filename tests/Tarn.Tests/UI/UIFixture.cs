@@ -126,6 +126,13 @@ public abstract class UIFixture : UITestBase
         return screen;
     }
 
+    /// <summary>The value of a task that must already have completed.</summary>
+    protected static bool ResultOf(System.Threading.Tasks.Task<bool> task)
+    {
+        Xunit.Assert.True(task.IsCompletedSuccessfully);
+        return task.Result;
+    }
+
     protected void WriteContent(string location, string text)
     {
         string path = Path.Combine(ContentDir, AssetSystemOptions.DefaultLocationRoot, location);
