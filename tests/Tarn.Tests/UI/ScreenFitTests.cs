@@ -1,0 +1,88 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Prism.UIFramework;
+using Xunit;
+
+namespace Tarn.Tests.UI;
+
+public sealed class ScreenFitTests : UITestBase
+{
+    public ScreenFitTests()
+    {
+        UIFrame.ResetFitData();
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, false, 1080f, 1f, 0f)]
+    [InlineData(720, 1280, false, 720f, 1f, 0f)]
+    [InlineData(1200, 1920, true, 1080f, 0.9f, 0f)]
+    [InlineData(1440, 1920, true, 1080f, 0.75f, 0f)]
+    [InlineData(1080, 2520, false, 1080f, 1f, 1f)]
+    public void FitData_ByAspectRatio(int w, int h, bool fitted, float width, float scale, float lerpT)
+    {
+        Application.SetScreenSize(w, h);
+        UIFrame frame = ObjectTemplate.Parse(UIFixture.RootTemplate, "UIFrame.prefab", null).Instantiate().Get<UIFrame>()!;
+        var panelLayer = (RectTransform)frame.PanelLayer!.Transform;
+        var paraLayer = (RectTransform)frame.WindowLayer!.Transform.FindChild("ParaLayer")!;
+
+        Assert.Equal(width, UIFrame.width, 3);
+        Assert.Equal(h, UIFrame.height);
+        Assert.Equal(scale, UIFrame.scale, 4);
+        Assert.Equal(lerpT, UIFrame.GetFixScreenLerpT(), 2);
+        foreach (RectTransform layer in new[] { panelLayer, paraLayer })
+        {
+            if (fitted)
+            {
+                Assert.Equal(new Vector2(720, 1280), layer.SizeDelta);
+                Assert.Equal(new Vector2(0.5f, 0.5f), layer.AnchorMin);
+                Assert.Equal(new Vector2(0.5f, 0.5f), layer.AnchorMax);
+                Assert.Equal(new Vector2(0.5f, 0.5f), layer.Pivot);
+                Assert.Equal(scale, layer.LocalScale.X, 4);
+                Assert.Equal(scale, layer.LocalScale.Y, 4);
+                Assert.Equal(0f, layer.LocalScale.Z);
+            }
+            else
+            {
+                RectTransform untouched = new SceneObject("Default").Add<RectTransform>();
+                Assert.Equal(Vector3.One, layer.LocalScale);
+                Assert.Equal(untouched.SizeDelta, layer.SizeDelta);
+                Assert.Equal(untouched.AnchorMax, layer.AnchorMax);
+            }
+        }
+
+        float margin = (w - width) * 0.5f;
+        Assert.Equal(new Vector3(100 - margin, 5, 7), UIFrame.ChangeUIScreenPointTo3DScreenPoint(new Vector3(100, 5, 7)));
+        Assert.Equal(new Vector3(100 + margin, 5, 7), UIFrame.Change3DScreenPointToUIScreenPoint(new Vector3(100, 5, 7)));
+        Assert.Equal(new Vector3(w / 2, h * scale * 0.5f, 0), UIFrame.GetFixMidScreenPointInUiCamera());
+    }
+
+    [Fact]
+    public void WideScreen_MovesPointsBySixtyOnEachSide()
+    {
+        Application.SetScreenSize(1200, 1920);
+
+        UIFrame.InitFitData();
+
+        Assert.Equal(40f, UIFrame.ChangeUIScreenPointTo3DScreenPoint(new Vector3(100, 0, 0)).X, 3);
+    }
+
+    [Fact]
+    public void ScreenThatChangesSizeAfterTheFirstFit_KeepsTheFirstFitData()
+    {
+        Application.SetScreenSize(1200, 1920);
+        UIFrame.InitFitData();
+
+        Application.SetScreenSize(1080, 1920);
+        UIFrame.InitFitData();
+
+        Assert.Equal(1080f, UIFrame.width, 3);
+        Assert.Equal(0.9f, UIFrame.scale, 4);
+    }
+
+    public override void Dispose()
+    {
+        UIFrame.ResetFitData();
+        base.Dispose();
+    }
+}
