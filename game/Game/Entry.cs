@@ -1,0 +1,106 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>The game's entry: takes over from the boot screen and shows the first screen of the game.</summary>
+public sealed class Entry : Behaviour
+{
+    /// <summary>Title of the first screen.</summary>
+    public const string TitleText = "Tarn";
+
+    /// <summary>Greeting under the title.</summary>
+    public const string GreetingText = "欢迎来到 Tarn";
+
+    /// <summary>Caption of the start button.</summary>
+    public const string StartText = "开始游戏";
+
+    /// <summary>Colour of the first screen's background.</summary>
+    public static readonly Color BackgroundColor = new(0.16f, 0.42f, 0.36f, 1f);
+
+    /// <summary>Colour of the start button.</summary>
+    public static readonly Color ButtonColor = new(0.95f, 0.62f, 0.2f, 1f);
+
+    /// <summary>The entry component running now, or null.</summary>
+    public static Entry? Current { get; private set; }
+
+    /// <summary>The first screen's root, once shown.</summary>
+    public SceneObject? Screen { get; private set; }
+
+    /// <summary>How often the start button was pressed.</summary>
+    public int StartPresses { get; private set; }
+
+    public override void OnCreated()
+    {
+        Current = this;
+    }
+
+    public override void OnStart()
+    {
+        GameInitialization.Inatance?.RemoveFirstBgCanvas();
+        Screen = BuildScreen();
+    }
+
+    public override void OnDestroyed()
+    {
+        if (ReferenceEquals(Current, this))
+        {
+            Current = null;
+        }
+    }
+
+    private SceneObject BuildScreen()
+    {
+        var root = new SceneObject("GameScreen");
+        root.Add<RectTransform>();
+        Canvas canvas = root.Add<Canvas>();
+        canvas.SortingOrder = 100;
+        CanvasScaler scaler = root.Add<CanvasScaler>();
+        scaler.ReferenceWidth = 720f;
+        scaler.ReferenceHeight = 1280f;
+        root.Add<Raycaster>();
+
+        Image background = Child(root, "Background", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Add<Image>();
+        background.Color = BackgroundColor;
+        background.RaycastTarget = false;
+
+        AddLabel(root, "Title", TitleText, 110, new Vector2(0f, -280f), new Color(1f, 0.97f, 0.88f, 1f));
+        AddLabel(root, "Greeting", GreetingText, 44, new Vector2(0f, -440f), new Color(1f, 1f, 1f, 1f));
+
+        SceneObject buttonObject = Child(root, "StartButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(360f, 120f), new Vector2(0f, 260f));
+        Image buttonImage = buttonObject.Add<Image>();
+        buttonImage.Color = ButtonColor;
+        Button button = buttonObject.Add<Button>();
+        button.OnClick.AddListener(() => StartPresses++);
+        Label caption = Child(buttonObject, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Add<Label>();
+        caption.Text = StartText;
+        caption.FontSize = 40;
+        caption.Alignment = TextAnchor.MiddleCenter;
+        caption.RaycastTarget = false;
+        return root;
+    }
+
+    private static void AddLabel(SceneObject parent, string name, string text, int size, Vector2 position, Color color)
+    {
+        Label label = Child(parent, name, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(-80f, size * 1.5f), position).Add<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.RaycastTarget = false;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 position)
+    {
+        var child = new SceneObject(name);
+        RectTransform rect = child.Add<RectTransform>();
+        rect.SetParent(parent.Transform, false);
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = new Vector2(0.5f, anchorMin.Y == 1f ? 1f : anchorMin.Y == 0f && anchorMax.Y == 0f ? 0f : 0.5f);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+        return child;
+    }
+}

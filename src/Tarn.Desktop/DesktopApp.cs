@@ -1,0 +1,97 @@
+using System;
+using System.IO;
+using Engine;
+using Platform.Assets;
+using Platform.Sdk;
+
+namespace Tarn.Desktop;
+
+/// <summary>
+/// The app's composition: the build's settings, the channel stand-in, the asset mode and the content, then the boot
+/// scene, whose boot component takes it from there. Main thread only.
+/// </summary>
+public static class DesktopApp
+{
+    /// <summary>Location of the boot scene in the content.</summary>
+    public const string BootSceneLocation = "Scenes/Boot.scene";
+
+    /// <summary>File beside the app that holds the content signature's public key.</summary>
+    public const string PublicKeyFileName = "content-public-key.txt";
+
+    private const string LoadFailedText = "Tarn.Desktop: the boot scene could not be loaded: ";
+
+    /// <summary>
+    /// Configures the current world's start-up from the options and loads the boot scene; returns false, with an error
+    /// line, when the scene cannot be loaded. Main thread only.
+    /// </summary>
+    public static bool Compose(DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        World world = World.Current;
+        BootSettings settings = BootSettings.Load();
+        if (options.GatewayHost is not null)
+        {
+            settings.GatewayHost = options.GatewayHost;
+            Prefs.SetString(GameInitialization.BundleJsonPrefsKey, GameInitialization.VexBundleResVersionJsonUrlAndroidOnline);
+        }
+
+        BootSettings.Current = settings;
+        ChannelSdk.Instance.Configure(settings.ChannelType);
+        if (options.UpdatePath)
+        {
+            // The build's environment leaves the mode out, so this survives its load.
+            Tarn.Environment.SetValue("full_res", false);
+        }
+
+        string? key = options.PublicKey ?? ReadPublicKey(world);
+        AssetKitInitializer.BaseOptions = new AssetSystemOptions
+        {
+            Mode = options.AssetMode,
+            PackagedPath = options.PackagedPath,
+            ContentSourcePath = options.ContentSourcePath,
+            PublicKey = settings.ContentPublicKey.Length > 0 ? settings.ContentPublicKey : key,
+        };
+        return LoadBootScene();
+    }
+
+    private static bool LoadBootScene()
+    {
+        AssetSystemOptions start = AssetKitInitializer.BaseOptions;
+        AssetOperation init = AssetSystem.Initialize(new AssetSystemOptions
+        {
+            Mode = start.Mode == AssetMode.Simulated ? AssetMode.Simulated : AssetMode.Packaged,
+            PackagedPath = start.PackagedPath,
+            ContentSourcePath = start.ContentSourcePath,
+            PublicKey = start.PublicKey,
+        });
+        if (init.Status != OperationStatus.Succeeded)
+        {
+            Log.Error(LoadFailedText + init.Error);
+            return false;
+        }
+
+        AssetHandle handle = AssetSystem.Current!.LoadAsset<SceneFile>(BootSceneLocation);
+        if (handle.GetAsset<SceneFile>() is not SceneFile scene)
+        {
+            Log.Error(LoadFailedText + BootSceneLocation + " " + handle.Error);
+            return false;
+        }
+
+        scene.Load();
+        return true;
+    }
+
+    private static string? ReadPublicKey(World world)
+    {
+        string path = Path.Combine(world.Options.DataPath, PublicKeyFileName);
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path).Trim() : null;
+        }
+        catch (IOException ex)
+        {
+            Log.Error("Tarn.Desktop: cannot read " + path + ": " + ex.Message);
+            return null;
+        }
+    }
+}

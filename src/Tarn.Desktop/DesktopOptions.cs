@@ -1,0 +1,106 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Platform.Assets;
+
+namespace Tarn.Desktop;
+
+/// <summary>What the desktop app boots with: the asset mode, the content, the data folder and the update path.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>Usage of the app's own options (the window's options come on top).</summary>
+    public const string Usage = "--assets remote|packaged|simulated  --content <folder>  --data <folder>  --update-path  --gateway <http(s)://host[:port]>";
+
+    /// <summary>Where content comes from; the shipped bundles plus the download cache by default.</summary>
+    public AssetMode AssetMode { get; set; } = AssetMode.RemoteHost;
+
+    /// <summary>Folder of the shipped bundles; "Bundles" beside the app when null.</summary>
+    public string? PackagedPath { get; set; }
+
+    /// <summary>Simulated mode: the content source folder (game/content).</summary>
+    public string? ContentSourcePath { get; set; }
+
+    /// <summary>The persistent data folder (preferences, download cache); the user's folder when null.</summary>
+    public string? DataPath { get; set; }
+
+    /// <summary>Runs the manifest, version gate and download instead of the full-resource start.</summary>
+    public bool UpdatePath { get; set; }
+
+    /// <summary>Replaces the gateway host of the build's settings, and the stored manifest address with it.</summary>
+    public string? GatewayHost { get; set; }
+
+    /// <summary>Public key of the content signature; read from "content-public-key.txt" beside the app when null.</summary>
+    public string? PublicKey { get; set; }
+
+    /// <summary>Arguments that are not the app's, left for the window's parser.</summary>
+    public List<string> Rest { get; } = new();
+
+    /// <summary>Reads the app's options; returns false with a message for a bad one.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
+    {
+        options = new DesktopOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--update-path":
+                    options.UpdatePath = true;
+                    continue;
+                case "--assets":
+                case "--content":
+                case "--data":
+                case "--gateway":
+                    break;
+                default:
+                    options.Rest.Add(arg);
+                    continue;
+            }
+
+            if (i + 1 >= args.Count)
+            {
+                error = "missing value after " + arg;
+                return false;
+            }
+
+            string value = args[++i];
+            switch (arg)
+            {
+                case "--assets":
+                    AssetMode? mode = value switch
+                    {
+                        "remote" => AssetMode.RemoteHost,
+                        "packaged" => AssetMode.Packaged,
+                        "simulated" => AssetMode.Simulated,
+                        _ => null,
+                    };
+                    if (mode is null)
+                    {
+                        error = "--assets takes remote, packaged or simulated, not " + value;
+                        return false;
+                    }
+
+                    options.AssetMode = mode.Value;
+                    break;
+                case "--content":
+                    options.ContentSourcePath = Path.GetFullPath(value);
+                    break;
+                case "--data":
+                    options.DataPath = Path.GetFullPath(value);
+                    break;
+                case "--gateway":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out Uri? gateway) || (gateway.Scheme != Uri.UriSchemeHttp && gateway.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = "--gateway needs an http or https address, not " + value;
+                        return false;
+                    }
+
+                    options.GatewayHost = value.TrimEnd('/');
+                    break;
+            }
+        }
+
+        return true;
+    }
+}
