@@ -253,6 +253,22 @@ public sealed class TweenTests : EngineTestBase
     }
 
     [Fact]
+    public void Relative_tweens_add_their_change_to_the_value_at_the_start()
+    {
+        Transform t = new SceneObject("mover").Transform;
+        t.LocalPosition = new Vector3(5f, 1f, 0f);
+        _value = 2f;
+        t.MoveLocalTo(new Vector3(10f, 0f, 0f), 0.5f).SetRelative().SetEase(Ease.Linear);
+        ValueTo(3f, 0.5f).SetRelative().SetLoops(2, LoopType.Incremental).SetEase(Ease.Linear);
+        Run(250, 50);
+        Assert.Equal(10f, t.LocalPosition.X, 3);
+        Assert.Equal(3.5f, _value, 3);
+        Run(750, 50);
+        Assert.Equal(new Vector3(15f, 1f, 0f), t.LocalPosition);
+        Assert.Equal(8f, _value, 3);
+    }
+
+    [Fact]
     public void Capacity_grows_when_more_tweens_are_alive_than_reserved()
     {
         TweenEngine.SetCapacity(2, 1);
