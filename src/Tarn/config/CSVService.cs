@@ -112,7 +112,7 @@ public class CSVService
                 {
                     if (buffer.IsEmpty)
                     {
-                        cells.Add(Trimmed(line, ref buffer));
+                        cells.Add(Trimmed(line, cells.Count, ref buffer));
                         return;
                     }
 
@@ -124,7 +124,7 @@ public class CSVService
                 if (c == ',' && buffer.IsEmpty)
                 {
                     // The common cell: no quotes or TABs, so it is the text itself.
-                    cells.Add(Trimmed(line[..k], ref buffer));
+                    cells.Add(Trimmed(line[..k], cells.Count, ref buffer));
                     line = line[(k + 1)..];
                     continue;
                 }
@@ -133,7 +133,7 @@ public class CSVService
                 line = line[(k + 1)..];
                 if (c == ',')
                 {
-                    cells.Add(buffer.TakeTrimmed());
+                    cells.Add(buffer.TakeTrimmed(cells.Count));
                 }
                 else if (c == '"')
                 {
@@ -160,10 +160,11 @@ public class CSVService
             Log.Info(FormatErrorMessage);
         }
 
-        cells.Add(buffer.TakeTrimmed());
+        cells.Add(buffer.TakeTrimmed(cells.Count));
     }
 
-    private static string Trimmed(ReadOnlySpan<char> cell, ref CellBuffer buffer) => buffer.Intern(cell.Trim(' '));
+    private static string Trimmed(ReadOnlySpan<char> cell, int column, ref CellBuffer buffer) =>
+        buffer.Intern(cell.Trim(' '), column);
 
     // A growable cell buffer over pooled arrays, reused for every cell of a table, and a small cache of recent short
     // cells: configuration columns repeat their values (flags, kinds, lists), and sharing one string per value keeps a
@@ -172,10 +173,16 @@ public class CSVService
     {
         private const int CacheSize = 4096;
         private const int MaxCachedLength = 24;
+        private const int TrackedColumns = 256;
+        private const int TrialLookups = 256;
+        private const int Judged = int.MaxValue;
+        private const int Dropped = -1;
 
         private char[]? _chars;
         private int _length;
         private string?[]? _cache;
+        private int[]? _lookups;
+        private int[]? _misses;
 
         public readonly bool IsEmpty => _length == 0;
 
@@ -197,21 +204,21 @@ public class CSVService
             _length += text.Length;
         }
 
-        public string TakeTrimmed()
+        public string TakeTrimmed(int column)
         {
             ReadOnlySpan<char> cell = _chars is null ? ReadOnlySpan<char>.Empty : _chars.AsSpan(0, _length).Trim(' ');
             _length = 0;
-            return Intern(cell);
+            return Intern(cell, column);
         }
 
-        public string Intern(ReadOnlySpan<char> cell)
+        public string Intern(ReadOnlySpan<char> cell, int column)
         {
             if (cell.IsEmpty)
             {
                 return string.Empty;
             }
 
-            if (cell.Length > MaxCachedLength)
+            if (cell.Length > MaxCachedLength || !WorthCaching(column))
             {
                 return new string(cell);
             }
@@ -226,7 +233,45 @@ public class CSVService
 
             string created = new(cell);
             _cache[slot] = created;
+            if ((uint)column < TrackedColumns && _lookups![column] <= TrialLookups)
+            {
+                _misses![column]++;
+            }
+
             return created;
+        }
+
+        // A column whose first cells hardly ever repeat (ids, names) is not worth looking up, and would only push
+        // the repeating values of other columns out of the cache. Each column is judged once, on its first cells.
+        private bool WorthCaching(int column)
+        {
+            if ((uint)column >= TrackedColumns)
+            {
+                return true;
+            }
+
+            _lookups ??= new int[TrackedColumns];
+            _misses ??= new int[TrackedColumns];
+            int lookups = _lookups[column];
+            if (lookups == Judged)
+            {
+                return true;
+            }
+
+            if (lookups == Dropped)
+            {
+                return false;
+            }
+
+            if (lookups == TrialLookups)
+            {
+                bool keep = _misses[column] * 8 < TrialLookups * 7;
+                _lookups[column] = keep ? Judged : Dropped;
+                return keep;
+            }
+
+            _lookups[column] = lookups + 1;
+            return true;
         }
 
         // A cheap slot from the length and three characters; a collision only costs a miss.
