@@ -56,6 +56,29 @@ public sealed class CsvTableTests
     }
 
     [Fact]
+    public void LongTables_KeepEveryCell_WhetherColumnsRepeatOrNot()
+    {
+        var text = new System.Text.StringBuilder("id,kind,label\n");
+        for (int i = 0; i < 1000; i++)
+        {
+            // Labels are unique at first and repeat later; kinds repeat throughout.
+            string label = i < 500 ? "l" + i : "l" + (i % 7);
+            text.Append(i).Append(",k").Append(i % 3).Append(",\"").Append(label).Append("\"\n");
+        }
+
+        DataTable table = CSVService.LoadTables(text.ToString());
+
+        Assert.Equal(1000, table.getRowCount());
+        for (int i = 0; i < 1000; i++)
+        {
+            DataRow row = table.getDataRow(i);
+            Assert.Equal(i, row.GetInt32("id"));
+            Assert.Equal("k" + (i % 3), row.GetString("kind"));
+            Assert.Equal(i < 500 ? "l" + i : "l" + (i % 7), row.GetString("label"));
+        }
+    }
+
+    [Fact]
     public void UnterminatedQuote_LogsFormatError()
     {
         using var world = new ConfigTestWorld();
