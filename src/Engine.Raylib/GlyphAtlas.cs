@@ -9,7 +9,8 @@ namespace Engine.Raylib;
 // text at a time, so this happens a few times and then settles).
 internal sealed class GlyphAtlas : IDisposable
 {
-    private const int BaseSize = 48;
+    private const int StartSize = 48;
+    private const int LargestSize = 128;
 
     private readonly byte[] _ttf;
     private readonly SortedSet<int> _codepoints = new();
@@ -17,6 +18,7 @@ internal sealed class GlyphAtlas : IDisposable
     private RL.Font _font;
     private bool _loaded;
     private bool _broken;
+    private int _baseSize = StartSize;
 
     public GlyphAtlas(string name, byte[] ttf)
     {
@@ -58,6 +60,21 @@ internal sealed class GlyphAtlas : IDisposable
         }
     }
 
+    // Glyphs drawn much larger than they were rasterised blur; the atlas is rasterised again at the larger size.
+    public void RequestSize(float fontSize)
+    {
+        if (_broken || fontSize <= _baseSize * 1.15f || _baseSize >= LargestSize)
+        {
+            return;
+        }
+
+        _baseSize = Math.Min(LargestSize, (int)MathF.Ceiling(fontSize));
+        if (_loaded)
+        {
+            Load();
+        }
+    }
+
     public float Advance(char c, float fontSize)
     {
         if (!_advances.TryGetValue(c, out float advance))
@@ -76,7 +93,7 @@ internal sealed class GlyphAtlas : IDisposable
             }
 
             // Kept per base-size pixel, so the built-in font of a broken file scales the same way.
-            advance /= font.BaseSize > 0 ? font.BaseSize : BaseSize;
+            advance /= font.BaseSize > 0 ? font.BaseSize : _baseSize;
             _advances[c] = advance;
         }
 
@@ -122,7 +139,7 @@ internal sealed class GlyphAtlas : IDisposable
 
         int[] codepoints = new int[_codepoints.Count];
         _codepoints.CopyTo(codepoints);
-        RL.Font font = RL.Raylib.LoadFontFromMemory(".ttf", _ttf, BaseSize, codepoints, codepoints.Length);
+        RL.Font font = RL.Raylib.LoadFontFromMemory(".ttf", _ttf, _baseSize, codepoints, codepoints.Length);
         bool valid;
         unsafe
         {

@@ -113,6 +113,7 @@ internal sealed class RaylibRenderer : IDisposable
 
             if (atlas is not null)
             {
+                atlas.RequestSize(cmd.FontSize);
                 atlas.Ensure(piece);
                 Vector2 at = cmd.Position + (along * x);
                 string pieceText = piece.ToString();

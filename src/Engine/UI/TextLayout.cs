@@ -283,7 +283,20 @@ public static class TextLayout
     {
         if (HeadlessTextMetrics.IsWide(next) || HeadlessTextMetrics.IsWide(current[^1].C))
         {
-            return (current.Count, false);
+            // Chinese line rules: closing punctuation never starts a line (it takes the character before it down
+            // with it) and opening punctuation never ends one.
+            int keep = current.Count;
+            if (IsNoLineStart(next) && keep > 1)
+            {
+                keep--;
+            }
+
+            while (keep > 1 && IsNoLineEnd(current[keep - 1].C))
+            {
+                keep--;
+            }
+
+            return (keep, false);
         }
 
         for (int k = current.Count - 1; k >= 0; k--)
@@ -302,6 +315,10 @@ public static class TextLayout
         // One word wider than the line: it breaks where it is.
         return (current.Count, false);
     }
+
+    private static bool IsNoLineStart(char c) => "，。、；：？！）》」』】〉〕…—·,.;:?!)]}%".IndexOf(c) >= 0;
+
+    private static bool IsNoLineEnd(char c) => "（《「『【〈〔([{".IndexOf(c) >= 0;
 
     private static void TrimTrailingSpaces(List<Slot> slots)
     {

@@ -23,6 +23,8 @@ public sealed class TextTests : EngineTestBase
     [InlineData("hello world again", 100f, "hello\nworld\nagain")]          // words move down whole (11 per letter, 6 per space)
     [InlineData("启动游戏中请稍候", 100f, "启动游戏中\n请稍候")]                // Chinese breaks between any two characters
     [InlineData("加载loading完成", 130f, "加载loading\n完成")]
+    [InlineData("请阅读并同意。好的", 120f, "请阅读并同\n意。好的")]              // a full stop does not start a line
+    [InlineData("请您阅读《隐私政策》", 100f, "请您阅读\n《隐私政\n策》")] // an opening mark does not end one; a closing one takes its neighbour
     [InlineData("abcdefghijk", 50f, "abcd\nefgh\nijk")]                      // one word too long breaks where it is
     [InlineData("one\ntwo", 500f, "one\ntwo")]
     [InlineData("  trailing   ", 500f, "  trailing")]
