@@ -121,6 +121,24 @@ public class CSVService
                 }
 
                 char c = line[k];
+                if (c == '"' && buffer.IsEmpty && line[..k].IndexOfAnyExcept(' ') < 0)
+                {
+                    // A cell that is one quoted part ending at a comma or the line's end: its text is the part itself.
+                    ReadOnlySpan<char> quoted = line[(k + 1)..];
+                    int close = quoted.IndexOf('"');
+                    if (close >= 0 && (close + 1 == quoted.Length || quoted[close + 1] == ','))
+                    {
+                        cells.Add(Trimmed(quoted[..close], cells.Count, ref buffer));
+                        if (close + 1 == quoted.Length)
+                        {
+                            return;
+                        }
+
+                        line = quoted[(close + 2)..];
+                        continue;
+                    }
+                }
+
                 if (c == ',' && buffer.IsEmpty)
                 {
                     // The common cell: no quotes or TABs, so it is the text itself.

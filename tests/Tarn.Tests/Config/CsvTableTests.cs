@@ -35,6 +35,10 @@ public sealed class CsvTableTests
         { "rows keep their own widths", "a,b\n1\n1,2,3", new[] { "a", "b" }, new[] { new[] { "1" }, new[] { "1", "2", "3" } } },
         { "literal backslash-n is no line break", "h\nx\\ny", new[] { "h" }, new[] { new[] { "x\\ny" } } },
         { "look-alike cells stay apart", "h\nabxc,aaxc\naaxc,abxc\n\"abxc\",ab\txc", new[] { "h" }, new[] { new[] { "abxc", "aaxc" }, new[] { "aaxc", "abxc" }, new[] { "abxc", "abxc" } } },
+        { "quoted cells with spaces around", "h\n  \"a b\" ,\"c\",  \" d\"", new[] { "h" }, new[] { new[] { "a b", "c", "d" } } },
+        { "empty quoted cells", "h\n\"\",x,\"\"", new[] { "h" }, new[] { new[] { string.Empty, "x", string.Empty } } },
+        { "quoted cell then trailing comma", "h\n\"a\",", new[] { "h" }, new[] { new[] { "a", string.Empty } } },
+        { "quote in the middle of a cell", "h\nab\"c,d\"e,f", new[] { "h" }, new[] { new[] { "abc,de", "f" } } },
         { "empty text", string.Empty, NoCells, Array.Empty<string[]>() },
         { "only line feeds", "\n\n", NoCells, Array.Empty<string[]>() },
     };
