@@ -37,6 +37,22 @@ public sealed class LayoutTests : EngineTestBase
         AssertRect(expected, UISystem.ScreenRectOf(rt));
     }
 
+    [Theory]
+    [InlineData(540, 960, 0f, 0.75f)]
+    [InlineData(1080, 2520, 0f, 1.5f)]
+    [InlineData(1080, 2520, 1f, 1.96875f)]
+    [InlineData(1080, 2520, 0.5f, 1.7184658f)] // the geometric mean of the two
+    [InlineData(1200, 1920, 1f, 1.5f)]
+    public void Scaler_matches_width_height_or_a_blend(int width, int height, float match, float expected)
+    {
+        Application.SetScreenSize(width, height);
+        Canvas canvas = UIFixture.MakeCanvas();
+        canvas.SceneObject.Get<CanvasScaler>()!.MatchWidthOrHeight = match;
+        UISystem.LayoutNow();
+        Assert.Equal(expected, canvas.ScaleFactor, 4);
+        Assert.Equal(width / expected, canvas.RectTransform.Rect.Width, 2);
+    }
+
     [Fact]
     public void Nested_rectangles_follow_their_parent_and_a_screen_resize_and_the_anchored_position_follows_moves()
     {
