@@ -16,7 +16,7 @@ public abstract class DiamondService
         _diamond = diamond;
         if (old != diamond)
         {
-            EventManager.Instance?.Dispatch(DiamondServiceManager.Event.DiamondChanged, diamond);
+            SdkRequests.Bus?.Dispatch(DiamondServiceManager.Event.DiamondChanged, diamond);
         }
     }
 

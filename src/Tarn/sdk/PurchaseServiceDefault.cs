@@ -18,11 +18,11 @@ public class PurchaseServiceDefault : PurchaseService
         {
             if (code == DiamondServiceManager.Error.Succ)
             {
-                EventManager.Instance?.Dispatch(PurchaseServiceManager.Event.PurchaseResult, 0, productId, orderId);
+                SdkRequests.Bus?.Dispatch(PurchaseServiceManager.Event.PurchaseResult, 0, productId, orderId);
             }
             else
             {
-                EventManager.Instance?.Dispatch(PurchaseServiceManager.Event.PurchaseResult, -1, productId);
+                SdkRequests.Bus?.Dispatch(PurchaseServiceManager.Event.PurchaseResult, -1, productId);
             }
         });
     }

@@ -19,13 +19,13 @@ public class PurchaseServiceQuick : PurchaseService
 
     public override void Purchase(PurchaseInfo info)
     {
-        EventManager.Instance?.Dispatch(EventManager.CanNotHotFixId.CHARGE_START);
+        SdkRequests.Bus?.Dispatch(EventManager.CanNotHotFixId.CHARGE_START);
         SDKManager? sdk = SDKManager.Instance;
         if (sdk == null)
         {
             // Without the channel facade nothing can be paid; the game hears a failure instead of waiting for ever.
             Log.Error("Purchase " + info.GoodsId + " failed: no SDKManager was created");
-            EventManager.Instance?.Dispatch(EventManager.CanNotHotFixId.CHARGE_FAIL);
+            SdkRequests.Bus?.Dispatch(EventManager.CanNotHotFixId.CHARGE_FAIL);
             return;
         }
 
@@ -59,14 +59,14 @@ public class PurchaseServiceQuick : PurchaseService
             string eventName = code == DiamondServiceManager.Error.Succ
                 ? PurchaseServiceManager.Event.PurchaseLocalSuccess
                 : PurchaseServiceManager.Event.PurchaseLocalFail;
-            EventManager.Instance?.Dispatch(eventName, 0, productId, orderId);
+            SdkRequests.Bus?.Dispatch(eventName, 0, productId, orderId);
         });
     }
 
     public void PayFail(PayResult result)
     {
         Log.Info("PayFail cpOrderId: " + result.cpOrderId);
-        EventManager.Instance?.Dispatch(EventManager.CanNotHotFixId.CHARGE_FAIL);
+        SdkRequests.Bus?.Dispatch(EventManager.CanNotHotFixId.CHARGE_FAIL);
     }
 
     internal static DiamondServiceManager Currency(string operation) => DiamondServiceManager.Instance

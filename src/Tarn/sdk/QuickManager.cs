@@ -152,7 +152,7 @@ public class QuickManager : QuickSDKListener
     {
         Log.Info("quicksdk: onSwitchAccountSuccess");
         loingUser = userInfo;
-        EventManager.Instance?.Dispatch(EventManager.CanNotHotFixId.QUICK_SWITCH_ACCOUNT, UserOf(userInfo));
+        SdkRequests.Bus?.Dispatch(EventManager.CanNotHotFixId.QUICK_SWITCH_ACCOUNT, UserOf(userInfo));
     }
 
     public override void onLoginFailed(ErrorMsg errMsg)
@@ -165,7 +165,7 @@ public class QuickManager : QuickSDKListener
     {
         Log.Info("quicksdk: onLogoutSuccess");
         loingUser = null;
-        EventManager.Instance?.Dispatch(EventManager.CanNotHotFixId.QUICK_LOGIN_OUT);
+        SdkRequests.Bus?.Dispatch(EventManager.CanNotHotFixId.QUICK_LOGIN_OUT);
     }
 
     public override void onSucceed(string infos)

@@ -132,7 +132,7 @@ public abstract class RewardVideoAd
 
     private static void Raise(string eventName, params object?[] args)
     {
-        EventManager.Instance?.Dispatch(eventName, args);
+        SdkRequests.Bus?.Dispatch(eventName, args);
     }
 
     private void LoadLater(float seconds)

@@ -66,7 +66,7 @@ public class SDKManager : SequentialTaskExecutor
     private static string ChargeStart(string goodsId, string goodsName, double amount, string serverId, string serverName, string roleId, string roleName, string extrasParams, int shopItemId)
     {
         string cpOrderID = serverId + "$$" + goodsId + "$$" + shopItemId.ToString(CultureInfo.InvariantCulture);
-        EventManager.Instance?.Dispatch(EventManager.CanNotHotFixId.CHARGE_START, cpOrderID, goodsId, goodsName, amount, serverId, serverName, roleId, roleName, extrasParams, shopItemId);
+        SdkRequests.Bus?.Dispatch(EventManager.CanNotHotFixId.CHARGE_START, cpOrderID, goodsId, goodsName, amount, serverId, serverName, roleId, roleName, extrasParams, shopItemId);
         return cpOrderID;
     }
 }

@@ -41,7 +41,7 @@ public class SDKManagerBeforeHotFix : SequentialTaskExecutor
         Log.Info("Quick初始化成功");
         isQuickInitSucc = true;
         isQuickInitFail = false;
-        EventManager.Instance?.Dispatch(EventManager.CanNotHotFixId.QUICK_INIT_END);
+        SdkRequests.Bus?.Dispatch(EventManager.CanNotHotFixId.QUICK_INIT_END);
         if (isReYunInited)
         {
             return;
@@ -78,13 +78,13 @@ public class SDKManagerBeforeHotFix : SequentialTaskExecutor
         Log.Error("Quick初始化失败" + errMsg);
         isQuickInitFail = true;
         isQuickInitSucc = false;
-        EventManager.Instance?.Dispatch(EventManager.CanNotHotFixId.QUICK_INIT_END);
+        SdkRequests.Bus?.Dispatch(EventManager.CanNotHotFixId.QUICK_INIT_END);
     }
 
     private void SDKLoginSucc(QuickUserInfo info)
     {
         Log.Info("Quick登录成功");
-        EventManager.Instance?.Dispatch(EventManager.CanNotHotFixId.QUICK_LOGIN_SUCCESS, info);
+        SdkRequests.Bus?.Dispatch(EventManager.CanNotHotFixId.QUICK_LOGIN_SUCCESS, info);
     }
 
     private void SDKLoginFail(string errMsg)
@@ -97,6 +97,6 @@ public class SDKManagerBeforeHotFix : SequentialTaskExecutor
             return;
         }
 
-        EventManager.Instance?.Dispatch(EventManager.CanNotHotFixId.QUICK_LOGIN_FAIL, errMsg);
+        SdkRequests.Bus?.Dispatch(EventManager.CanNotHotFixId.QUICK_LOGIN_FAIL, errMsg);
     }
 }

@@ -9,6 +9,9 @@ internal static class SdkRequests
     public static HttpService Http => HttpService.Instance
         ?? throw new InvalidOperationException("The SDK steps need the HttpService component; none was created.");
 
+    // The bus when there is a live one; the channel's handlers go on without it (a destroyed component counts as none).
+    public static EventManager? Bus => EventManager.Instance is { } bus && bus != null ? bus : null;
+
     public static EventManager Events => EventManager.Instance
         ?? throw new InvalidOperationException("The SDK steps need the EventManager component; none was created.");
 

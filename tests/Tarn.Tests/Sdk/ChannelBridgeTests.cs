@@ -109,6 +109,18 @@ public sealed class ChannelBridgeTests : SdkTestBase
     }
 
     [Fact]
+    public void WithoutAnEventBusTheHandlersStillKeepTheFlagsAndStartAttribution()
+    {
+        EngineObject.DestroyImmediate(Events);
+        SDKManagerBeforeHotFix manager = Start();
+        Frames(1);
+
+        Assert.True(manager.isQuickInitSucc);
+        Assert.True(AttributionSdk.IsInitialized);
+        Assert.Empty(Raised);
+    }
+
+    [Fact]
     public void LoginSwitchAndLogoutReachTheGameAsEvents()
     {
         SDKManagerBeforeHotFix manager = Start(7);
