@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using Engine;
+using Engine.UI;
 using Prism.UIFramework;
 using Tarn.UI;
 using Xunit;
@@ -168,6 +169,28 @@ public sealed class UIControllerTests : UIFixture
         Assert.Empty(Visible());
         Assert.Equal("PanelA", Facade.GetCurrentShowPanelName());
         Assert.Equal(1, Logs.Count(LogType.Log, "CloseAllScreen"));
+    }
+
+    [Fact]
+    public void ShowsAndCloseAll_LeaveCrashReportBreadcrumbs()
+    {
+        Facade.ShowPanel<PanelA>();
+        Facade.OpenWindow<W1>();
+        Facade.CloseAllPanelAndWindow();
+
+        string? line = global::Platform.CrashReport.CrashReportAgent.GetSceneData("LogList1");
+        Assert.StartsWith("CloseAllScreen , W1 , PanelA , ", line);
+    }
+
+    [Fact]
+    public void EndOfAWindowsShowOrHide_TurnsTouchesOnAgain()
+    {
+        Raycaster raycaster = Frame.SceneObject.Get<Raycaster>()!;
+        raycaster.Enabled = false;
+
+        Facade.OpenWindow<W1>();
+
+        Assert.True(raycaster.Enabled);
     }
 
     [Fact]
