@@ -12,7 +12,8 @@ namespace Engine.Raylib;
 /// <summary>
 /// Runs a world in a desktop window (or headless): ticks it at the target frame rate, draws its draw list, maps the
 /// mouse to pointer events, window focus to application focus and the close button to quit, and can stop after a
-/// number of frames, click at scripted points and write a screenshot of the last frame. Main thread only.
+/// number of frames, click at scripted points and write a screenshot of the last frame. The window paces frames at
+/// <see cref="Time.TargetFrameRate"/>, and at 60 while that is -1 (its default). Main thread only.
 /// </summary>
 public static class WindowHost
 {
