@@ -29,13 +29,14 @@ public static class DesktopApp
         ArgumentNullException.ThrowIfNull(options);
         World world = World.Current;
         BootSettings settings = BootSettings.Load();
+        BootSettings.Current = settings;
         if (options.GatewayHost is not null)
         {
+            // A stored manifest address wins over the built-in one, so a gateway given here replaces it as well.
             settings.GatewayHost = options.GatewayHost;
             Prefs.SetString(GameInitialization.BundleJsonPrefsKey, GameInitialization.VexBundleResVersionJsonUrlAndroidOnline);
         }
 
-        BootSettings.Current = settings;
         ChannelSdk.Instance.Configure(settings.ChannelType);
         if (options.UpdatePath)
         {
