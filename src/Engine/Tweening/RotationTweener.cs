@@ -28,6 +28,24 @@ internal sealed class RotationTweener : Tweener<Vector3>
         ? Quaternion.Normalize(_startRotation * FromEuler(value - _startAngles))
         : FromEuler(value);
 
+    // To an absolute rotation each axis takes the short way round; relative turns play in full.
+    private protected override Vector3 AbsoluteChange(Vector3 start, Vector3 end) => new(Shortest(end.X - start.X), Shortest(end.Y - start.Y), Shortest(end.Z - start.Z));
+
+    private static float Shortest(float degrees)
+    {
+        float d = degrees % 360f;
+        if (d > 180f)
+        {
+            d -= 360f;
+        }
+        else if (d < -180f)
+        {
+            d += 360f;
+        }
+
+        return d;
+    }
+
     private protected override Vector3 Add(Vector3 left, Vector3 right) => left + right;
 
     private protected override Vector3 Subtract(Vector3 left, Vector3 right) => left - right;

@@ -40,8 +40,11 @@ public abstract class Tweener<T> : Tween
     private protected override void Startup()
     {
         _start = _getter();
-        _change = IsRelative ? _endValue : Subtract(_endValue, _start);
+        _change = IsRelative ? _endValue : AbsoluteChange(_start, _endValue);
     }
+
+    /// <summary>The change from a start to an absolute end value.</summary>
+    private protected virtual T AbsoluteChange(T start, T end) => Subtract(end, start);
 
     private protected override void Apply(float positionInLoop, int loopIndex, bool forward)
     {

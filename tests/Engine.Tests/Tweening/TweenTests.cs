@@ -269,6 +269,18 @@ public sealed class TweenTests : EngineTestBase
     }
 
     [Fact]
+    public void Absolute_rotation_takes_the_short_way_round()
+    {
+        Transform t = new SceneObject("dial").Transform;
+        t.LocalEulerAngles = new Vector3(0f, 0f, 350f);
+        t.RotateLocalTo(new Vector3(0f, 0f, 10f), 1f).SetEase(Ease.Linear);
+        Run(500, 50);
+        Assert.Equal(0f, t.LocalEulerAngles.Z, 1);
+        Run(500, 50);
+        Assert.Equal(10f, t.LocalEulerAngles.Z, 1);
+    }
+
+    [Fact]
     public void Capacity_grows_when_more_tweens_are_alive_than_reserved()
     {
         TweenEngine.SetCapacity(2, 1);
