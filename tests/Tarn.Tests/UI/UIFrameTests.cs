@@ -65,6 +65,38 @@ public sealed class UIFrameTests : UIFixture
     }
 
     [Fact]
+    public void ScreenTemplate_SetsPropertiesAndParts_ThatDecideItsPlace()
+    {
+        WriteContent("Panels/TopShop.prefab", $$"""
+        {
+          "format": "tarn-objects", "version": 1, "kind": "template",
+          "roots": [{
+            "id": 1, "name": "TopShop", "active": false, "transform": { "type": "Engine.UI.RectTransform" },
+            "components": [ { "id": 2, "type": "{{typeof(TestWindow).FullName}}", "fields": {
+              "properties": { "isTop": true, "hideOnForegroundLost": false, "ShowMoveTime": 0.5 },
+              "MoveTrans": { "ref": 3 }, "animOut": { "ref": 4 } } },
+              { "id": 4, "type": "Prism.UIFramework.SimpleFadeTransition", "fields": { "fadeDuration": 0.2 } } ],
+            "children": [ { "id": 3, "name": "Frame", "transform": { "type": "Engine.UI.RectTransform" } } ]
+          }]
+        }
+        """);
+
+        Frame.ShowScreen("TopShop");
+
+        TestWindow window = Frame.Preforms["TopShop"].Get<TestWindow>()!;
+        Assert.Equal("TopLayer", window.Transform.Parent!.SceneObject.Name);
+        Assert.True(window.IsTop);
+        Assert.Equal(0.5f, window.HeldProperties!.ShowMoveTime);
+        Assert.Equal("Frame", window.MoveTrans!.SceneObject.Name);
+        Assert.True(window.IsVisible);
+        Assert.True(TopDarken.ActiveSelf);
+        Frame.CloseWindow("TopShop");
+        Run(0.3);
+        Assert.False(window.IsVisible);
+        Assert.False(TopDarken.ActiveSelf);
+    }
+
+    [Fact]
     public void TemplateWithoutController_ReportsTrue_AndStaysUnregisteredInPreforms()
     {
         WriteContent("Panels/Plain.prefab", ScreenTemplate("Plain", "Engine.UI.CanvasGroup", active: true));
