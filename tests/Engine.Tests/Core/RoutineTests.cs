@@ -184,10 +184,12 @@ public sealed class AwaitContextTests : EngineTestBase
         UseWorldContext();
         Flow();
         gate.Set();
-        for (int i = 0; i < 200 && resumedOn == -1; i++)
+        // The continuation arrives from a pool thread; give it real time to be posted, bounded.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (resumedOn == -1 && watch.Elapsed < System.TimeSpan.FromSeconds(10))
         {
             Step();
-            System.Threading.Thread.Yield();
+            System.Threading.Thread.Sleep(1);
         }
 
         Assert.Equal(mainThread, resumedOn);
