@@ -1,4 +1,6 @@
 using System;
+using System.Diagnostics;
+using System.Globalization;
 using System.IO;
 using Engine;
 using Platform.Assets;
@@ -17,6 +19,11 @@ public static class DesktopApp
 
     /// <summary>File beside the app that holds the content signature's public key.</summary>
     public const string PublicKeyFileName = "content-public-key.txt";
+
+    /// <summary>Line printed by "--quit-at-entry", followed by the milliseconds since the process started.</summary>
+    public const string EntryReachedText = "Entry reached after ";
+
+    private const string EntryObjectName = "Entry";
 
     private const string LoadFailedText = "Tarn.Desktop: the boot scene could not be loaded: ";
 
@@ -52,7 +59,27 @@ public static class DesktopApp
             ContentSourcePath = options.ContentSourcePath,
             PublicKey = settings.ContentPublicKey.Length > 0 ? settings.ContentPublicKey : key,
         };
+        if (options.QuitAtEntry)
+        {
+            world.AddSystem(FramePhase.Update, QuitAtEntry);
+        }
+
         return LoadBootScene();
+    }
+
+    private static void QuitAtEntry(World world)
+    {
+        foreach (SceneObject root in world.Roots)
+        {
+            if (root.Name == EntryObjectName)
+            {
+                TimeSpan elapsed = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Console.WriteLine(EntryReachedText + elapsed.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms");
+                world.RemoveSystem(FramePhase.Update, QuitAtEntry);
+                world.Quit();
+                return;
+            }
+        }
     }
 
     private static bool LoadBootScene()

@@ -9,7 +9,7 @@ namespace Tarn.Desktop;
 public sealed class DesktopOptions
 {
     /// <summary>Usage of the app's own options (the window's options come on top).</summary>
-    public const string Usage = "--assets remote|packaged|simulated  --content <folder>  --data <folder>  --update-path  --gateway <http(s)://host[:port]>";
+    public const string Usage = "--assets remote|packaged|simulated  --content <folder>  --data <folder>  --update-path  --gateway <http(s)://host[:port]>  --quit-at-entry";
 
     /// <summary>Where content comes from; the shipped bundles plus the download cache by default.</summary>
     public AssetMode AssetMode { get; set; } = AssetMode.RemoteHost;
@@ -29,6 +29,9 @@ public sealed class DesktopOptions
     /// <summary>Replaces the gateway host of the build's settings, and the stored manifest address with it.</summary>
     public string? GatewayHost { get; set; }
 
+    /// <summary>Quits once the game's Entry object exists, printing the time since the process started (for measuring the boot).</summary>
+    public bool QuitAtEntry { get; set; }
+
     /// <summary>Public key of the content signature; read from "content-public-key.txt" beside the app when null.</summary>
     public string? PublicKey { get; set; }
 
@@ -47,6 +50,9 @@ public sealed class DesktopOptions
             {
                 case "--update-path":
                     options.UpdatePath = true;
+                    continue;
+                case "--quit-at-entry":
+                    options.QuitAtEntry = true;
                     continue;
                 case "--assets":
                 case "--content":
