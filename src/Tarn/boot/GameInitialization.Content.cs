@@ -86,9 +86,7 @@ public partial class GameInitialization
             PatchDownloader downloader = assets.CreatePatchDownloader(Unlimited, Unlimited);
             downloader.OnDownloadProgress = (totalCount, currentCount, totalBytes, currentBytes) =>
             {
-                // An empty patch is complete, not a division by zero.
-                float target = totalBytes > 0 ? (float)currentBytes / totalBytes : 1f;
-                TweenProgress(target, ProgressTweenSeconds);
+                TweenProgress(DownloadTarget(currentBytes, totalBytes), ProgressTweenSeconds);
                 SetStatus(DownloadingText + GetAssetSize(currentBytes) + "/" + GetAssetSize(totalBytes));
             };
             downloader.OnDownloadError = (fileName, error) => Log.Info("资源文件 " + fileName + " 加载失败");
@@ -137,6 +135,9 @@ public partial class GameInitialization
 
         return Math.Round(value, 2, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + unit;
     }
+
+    /// <summary>Where the progress bar heads for a download report; an empty patch is complete, not a division by zero.</summary>
+    internal static float DownloadTarget(long currentBytes, long totalBytes) => totalBytes > 0 ? (float)currentBytes / totalBytes : 1f;
 
     public static void ClearCache()
     {
