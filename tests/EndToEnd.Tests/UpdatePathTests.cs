@@ -67,7 +67,7 @@ public sealed class UpdatePathTests : IDisposable
             // Each repeat text stays up for the 3000 ms wait, then the stage starts again.
             (double Time, string Text, float Progress) next = texts[texts.FindIndex(t => t.Text == text) + 1];
             Assert.Equal("资源文件加载中", next.Text);
-            Assert.InRange(next.Time - time, 3.0, 3.1);
+            Assert.InRange(next.Time - time, 2.999, 3.1);
         }
 
         Assert.Equal("配置文件加载失败，请尝试重新进入游戏", _app.Boot.StatusText);

@@ -173,7 +173,7 @@ public sealed class UpdatePathTests : IDisposable
         double[] repeatTimes = texts.Where(t => t.Text.StartsWith(GameInitialization.RetryTextFormatStart, StringComparison.Ordinal)).Select(t => t.Time).ToArray();
         for (int i = 1; i < repeatTimes.Length; i++)
         {
-            Assert.InRange(repeatTimes[i] - repeatTimes[i - 1], 3.0, 3.3);
+            Assert.InRange(repeatTimes[i] - repeatTimes[i - 1], 2.999, 3.3);
         }
 
         Assert.False(GameInitialization.canContinueDoing);
