@@ -31,10 +31,13 @@ public class SDKOnlineTick : Task
 
     public override void OnUpdate()
     {
-        // A frame of 10 s or more (after a suspension, say) is not play time.
-        if (_onlineValid && Time.DeltaTime < LongestCountedFrame)
+        // The real length of the frame: the scaled time is capped per frame and stops while the game is paused, so
+        // it would count a suspension as a short frame. A frame of 10 s or more (after a suspension, say) is not
+        // play time.
+        float frame = Time.UnscaledDeltaTime;
+        if (_onlineValid && frame < LongestCountedFrame)
         {
-            _onlineTime += Time.DeltaTime;
+            _onlineTime += frame;
         }
     }
 

@@ -77,6 +77,29 @@ public sealed class OnlineStepTests : SdkTestBase, IClassFixture<MakerPeerFixtur
     }
 
     [Fact]
+    public void SlowFramesCountAtTheirRealLengthAndASuspensionNotAtAll()
+    {
+        var tick = new SceneObject("Tick").Add<SDKOnlineTick>();
+        tick.tickTime = 60f;
+        Execute(Chain(tick));
+        Frames(2);
+
+        // Frames of 2 s are far longer than the engine's cap on scaled frame time; the 12 s one is a suspension.
+        for (int i = 0; i < 12; i++)
+        {
+            Step(2000);
+        }
+
+        Step(12000);
+        while (Logs.CountContaining("Online Tick") < 2)
+        {
+            Step(2000);
+        }
+
+        Assert.InRange(Assert.Single(OnlineReports), 47, 50);
+    }
+
+    [Fact]
     public void HalfASecondIsReportedAsZeroAndTheCountStartsOver()
     {
         var tick = new SceneObject("Tick").Add<SDKOnlineTick>();
