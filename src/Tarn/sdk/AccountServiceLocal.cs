@@ -21,6 +21,14 @@ public class AccountServiceLocal : AccountService
         StorageManager storage = StorageManager.Instance
             ?? throw new InvalidOperationException("The local account needs the StorageManager component; none was created.");
         string? stored = storage.Load(AccountFile);
+        if (stored is null && storage.Exists(AccountFile))
+        {
+            // The file is there but could not be read: a new id would overwrite the player's account for good.
+            Log.Error("Local account: " + AccountFile + " exists but cannot be read; it is left as it is");
+            callback(false);
+            return;
+        }
+
         if (stored is null)
         {
             stored = Guid.NewGuid().ToString("D");

@@ -65,6 +65,24 @@ public sealed class AccountServiceTests : SdkTestBase
     }
 
     [Fact]
+    public void AnAccountFileThatCannotBeReadIsNeverReplaced()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(AccountFile)!);
+        File.WriteAllText(AccountFile, "kept-id");
+        using (new FileStream(AccountFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Assert.False(SilentLogin(_accounts));
+        }
+
+        Assert.Equal("kept-id", File.ReadAllText(AccountFile));
+        Assert.False(_accounts.IsLogined(AccountServiceType.Local));
+        Assert.True(LoggedStartingWith(LogType.Error, "Local account: account.txt exists but cannot be read"));
+
+        Assert.True(SilentLogin(_accounts));
+        Assert.Equal("kept-id", _accounts.GetAccountId(AccountServiceType.Local));
+    }
+
+    [Fact]
     public void AGivenAccountHoldsForThisRunOnlyAndLogoutKeepsTheId()
     {
         SilentLogin(_accounts);
