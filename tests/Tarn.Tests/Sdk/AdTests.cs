@@ -40,6 +40,8 @@ public sealed class AdTests : SdkTestBase
         public void Fail(int errorId) => OnAdPrepareFailed(errorId, "no fill");
 
         public void Succeed() => OnAdPrepareSucc();
+
+        public void Close() => OnAdClosed();
     }
 
     // A rewarded video over the simulated network, which answers on its own thread.
@@ -103,6 +105,26 @@ public sealed class AdTests : SdkTestBase
         Assert.Equal(5, Math.Round((video.Loads[^1] - succeededAt).TotalSeconds));
         Assert.True(Logged(LogType.Log, "OnAdPrepareFailed: [9]: no fill"));
         Assert.Equal(5, _analytics.Reports.Count(r => r.Handler == "OnRewardVideoAdPrepareFiled"));
+    }
+
+    [Fact]
+    public void EveryCloseReloadsHalfASecondLaterAndASuccessCancelsNoPendingRetry()
+    {
+        var video = new ScriptedVideo { Now = () => Elapsed };
+        video.Fail(1);
+        video.Succeed();
+        video.Close();
+
+        Step(400);
+        Assert.Empty(video.Loads);
+        Step(200);
+        Assert.Single(video.Loads);
+        Step(4200);
+        Assert.Single(video.Loads);
+        Step(300);
+        Assert.Equal(2, video.Loads.Count);
+        Frames(2);
+        Assert.Equal(new[] { "REWARD_VIDEO_AD_READY", "REWARD_VIDEO_AD_CLOSE" }, RaisedNames);
     }
 
     [Fact]
@@ -172,6 +194,57 @@ public sealed class AdTests : SdkTestBase
             errorLines);
         Assert.Equal(new[] { "REWARD_VIDEO_AD_OPEN", "REWARD_VIDEO_AD_CLOSE" }, RaisedNames);
         Assert.True(ChainResult);
+    }
+
+    // A banner whose network answers a failed load, then an opening, on a thread of its own.
+    private sealed class ThreadedBanner : BannerAd
+    {
+        public override bool IsReady() => false;
+
+        public override void Init(Vector2 adPos, Vector2 adSize) => LoadAd();
+
+        public override void UpdatePos(Vector2 adPos)
+        {
+        }
+
+        public override RectangleF GetLayout() => RectangleF.Empty;
+
+        protected override void LoadAd()
+        {
+            var thread = new Thread(() =>
+            {
+                OnAdPrepareFailed(7, "no fill");
+                OnAdOpened();
+            });
+            thread.Start();
+            thread.Join();
+        }
+
+        public override void ShowAd()
+        {
+        }
+
+        public override void HideAd()
+        {
+        }
+    }
+
+    [Fact]
+    public void BannerCallbacksFromAnotherThreadReportOnTheMainThreadInCallOrder()
+    {
+        var manager = new SceneObject("Banner").Add<BannerAdManager>();
+        manager.SetBannerAdHandler(new ThreadedBanner());
+        manager.Init(Vector2.Zero, Vector2.One);
+        Assert.Empty(_analytics.Reports);
+
+        Step();
+        Assert.Equal(new[] { "OnBannerAdPrepareFiled", "OnBannerAdOpened" }, _analytics.Reports.Select(r => r.Handler));
+        Assert.Equal(
+            new[] { "Banner Ad Callback(OnAdPrepareFailed) Not In Main Thread", "OnAdPrepareFailed: [7]: no fill", "Banner Ad Callback(OnAdOpened) Not In Main Thread", "OnAdOpened" },
+            Logs.Messages.Select(m => m.Text).Where(t => t.Contains("OnAd", StringComparison.Ordinal)));
+        Assert.Equal(2, Logs.Messages.Count(m => m.Type == LogType.Error));
+        Frames(2);
+        Assert.Equal(2, _analytics.Reports.Count);
     }
 
     [Fact]
