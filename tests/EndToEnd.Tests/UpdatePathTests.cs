@@ -52,6 +52,36 @@ public sealed class UpdatePathTests : IDisposable
     }
 
     [Fact]
+    public void AStoredLocalVersionAboveTheRemoteOneSkipsTheUpdate()
+    {
+        StartApp();
+        Prefs.SetInt(GameInitialization.VersionPrefsKey, 5);
+
+        List<(double Time, string Text, float Progress)> texts = Watch(() => _app.Boot.Stage == BootStage.Launched);
+
+        Assert.Contains(texts, t => t.Text == "暂无资源文件");
+        Assert.DoesNotContain(texts, t => t.Text.StartsWith("正在下载中：", StringComparison.Ordinal));
+        Assert.DoesNotContain(_server!.Host.Requests, r => r.Path.Contains("/2/", StringComparison.Ordinal));
+        Assert.Equal(1, AssetSystem.Current!.ResourceVersion);
+    }
+
+    [Fact]
+    public void AnUnreachableVersionFileIsLoggedOnceAndTheBootGoesOnWithTheShippedContent()
+    {
+        StartApp();
+        _server!.Host.Faults.PathContains = "version.txt";
+        _server.Host.Faults.StatusCode = 503;
+
+        _app.RunUntil(() => _app.Boot.Stage == BootStage.Launched);
+
+        Assert.Single(_app.LogLines, l => l.Type == LogType.Error && l.Text.StartsWith("UpdateStaticVersionAsync Error: ", StringComparison.Ordinal));
+        Assert.Contains(_app.LogLines, l => l.Text.Contains("\n RemoteLoadPath.LoadPath: " + RemoteLoadPath.LoadPath, StringComparison.Ordinal));
+        Assert.DoesNotContain(_app.LogLines, l => l.Text.StartsWith("配置文件加载失败", StringComparison.Ordinal));
+        Assert.Equal(1, AssetSystem.Current!.ResourceVersion);
+        Assert.True(_app.HasRoot("Entry"));
+    }
+
+    [Fact]
     public void ContentHostDownRepeatsTheStageFiveTimesThenAsksToReEnter()
     {
         StartApp();
