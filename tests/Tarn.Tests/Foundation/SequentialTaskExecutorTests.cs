@@ -206,8 +206,32 @@ public sealed class SequentialTaskExecutorTests : FoundationTestBase
         Assert.Equal(1, second.Runs);
         Assert.True(result);
 
+        // A report after the chain ended is counted like any other and starts nothing.
         second.Executor!.OnChildTaskCompleted();
-        Assert.Equal(2, Logs.Messages.Count(m => m.Type == LogType.Warning && m.Text.Contains("ignored")));
+        Frames(2);
+        Assert.Equal(1, Logs.Messages.Count(m => m.Type == LogType.Warning && m.Text.Contains("ignored")));
+        Assert.Equal(1, second.Runs);
+    }
+
+    [Fact]
+    public void AStepThatEndsAfterTheTimeoutIsLoggedAndStartsNothing()
+    {
+        var host = new SceneObject("Steps");
+        ProbeStep stuck = Step(host, "Stuck", completeInRun: false);
+        ProbeStep next = Step(host, "Next");
+        SequentialTaskExecutor chain = Chain(stuck, next);
+        chain.timeout = 1f;
+        var results = new List<bool>();
+        chain.Execute(results.Add);
+        Frames(15, 100);
+        Assert.Equal(new[] { false }, results);
+
+        stuck.Executor!.OnChildTaskCompleted();
+        Frames(5, 100);
+        Assert.Equal(1, Logs.Count(LogType.Log, "Task: Stuck End ========"));
+        Assert.Equal(0, Logs.Messages.Count(m => m.Type == LogType.Warning));
+        Assert.Equal(0, next.Runs);
+        Assert.Equal(new[] { false }, results);
     }
 
     [Fact]

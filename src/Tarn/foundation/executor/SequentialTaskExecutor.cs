@@ -43,14 +43,14 @@ public class SequentialTaskExecutor : TaskExecutor
 
     public override void OnChildTaskCompleted()
     {
-        if (!_executing || _targetTaskId > _taskId)
+        if (_executing && _targetTaskId > _taskId)
         {
-            // A step that completes after its chain ended, or completes twice, must not move a chain it no longer
-            // belongs to (or skip the next step); it is noted and left out.
-            Log.Warning(string.Format(EndText, CurrentTaskName()) + " ignored: the step already completed or its chain is not running");
+            // A step that reports twice must not skip the step after it; the second report is noted and left out.
+            Log.Warning(string.Format(EndText, CurrentTaskName()) + " ignored: the step already completed");
             return;
         }
 
+        // A step that ends after its chain timed out is logged and counted; an idle chain starts nothing from it.
         Log.Info(string.Format(EndText, CurrentTaskName()));
         _targetTaskId++;
     }
