@@ -23,6 +23,19 @@ public sealed class TimeUtilsTests : IDisposable
     }
 
     [Fact]
+    public void TruncationIsExactForTodaysInstantsJustBelowABoundary()
+    {
+        // 0.1 microsecond short of a whole second: no rounding may carry it into the next millisecond or second.
+        DateTimeOffset instant = new DateTimeOffset(2026, 12, 26, 3, 0, 0, TimeSpan.Zero).AddTicks(-1);
+        TimeUtils.Clock = new FixedClock(instant);
+        long wholeSeconds = new DateTimeOffset(2026, 12, 26, 3, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds() - 1;
+        Assert.Equal(wholeSeconds, TimeUtils.Now);
+        Assert.Equal((wholeSeconds * 1000) + 999, TimeUtils.NowEx);
+        Assert.Equal(wholeSeconds, TimeUtils.ToUnixStamp(instant.UtcDateTime));
+        Assert.Equal((wholeSeconds * 1000) + 999, TimeUtils.ToUnixStampEx(instant.UtcDateTime));
+    }
+
+    [Fact]
     public void ConversionsRoundTripAndCarryTheirKinds()
     {
         DateTime utc = TimeUtils.ToUtcDateTime(86400);

@@ -27,14 +27,16 @@ public static class TimeUtils
     }
 
     /// <summary>Current Unix seconds, truncated.</summary>
-    public static long Now => (long)(Clock.GetUtcNow().UtcDateTime - utcStartTime).TotalSeconds;
+    public static long Now => ToUnixStamp(Clock.GetUtcNow().UtcDateTime);
 
     /// <summary>Current Unix milliseconds, truncated.</summary>
-    public static long NowEx => (long)(Clock.GetUtcNow().UtcDateTime - utcStartTime).TotalMilliseconds;
+    public static long NowEx => ToUnixStampEx(Clock.GetUtcNow().UtcDateTime);
 
-    public static long ToUnixStamp(DateTime dateTime) => (long)(dateTime.ToUniversalTime() - utcStartTime).TotalSeconds;
+    // Whole ticks divided as integers: today's tick counts exceed a double's exact range, and rounding there could
+    // carry an instant just below a boundary into the next second or millisecond.
+    public static long ToUnixStamp(DateTime dateTime) => (dateTime.ToUniversalTime() - utcStartTime).Ticks / TimeSpan.TicksPerSecond;
 
-    public static long ToUnixStampEx(DateTime dateTime) => (long)(dateTime.ToUniversalTime() - utcStartTime).TotalMilliseconds;
+    public static long ToUnixStampEx(DateTime dateTime) => (dateTime.ToUniversalTime() - utcStartTime).Ticks / TimeSpan.TicksPerMillisecond;
 
     public static DateTime ToDateTime(long ts) => localStartTime + TimeSpan.FromSeconds(ts);
 
