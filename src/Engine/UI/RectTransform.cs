@@ -21,6 +21,7 @@ public sealed class RectTransform : Transform
     private Vector2 _anchoredPosition;
     private bool _writing;
     private bool _placed;
+    private Vector3 _syncedLocal;
     private Transform? _knownParent;
 
     /// <summary>Lower-left anchor as a fraction of the parent's rectangle.</summary>
@@ -137,10 +138,18 @@ public sealed class RectTransform : Transform
             }
         }
 
-        // A write of the local position (a move tween, say) moves the anchored position with it.
-        Vector2 reference = AnchorReference(ParentRect());
+        // A write of the local position (a move tween, say) moves the anchored position with it; a rotation, scale
+        // or sibling change leaves the position alone, so it must not re-derive the anchored position from a local
+        // position that layout has not brought up to date yet.
         Vector3 local = LocalPosition;
+        if (_placed && local == _syncedLocal)
+        {
+            return;
+        }
+
+        Vector2 reference = AnchorReference(ParentRect());
         _anchoredPosition = new Vector2(local.X, local.Y) - reference;
+        _syncedLocal = local;
     }
 
     internal Vector2 ComputeSize(Vector2 parentSize) => (parentSize * (_anchorMax - _anchorMin)) + _sizeDelta;
@@ -169,6 +178,8 @@ public sealed class RectTransform : Transform
                 _writing = false;
             }
         }
+
+        _syncedLocal = LocalPosition;
     }
 
     // Canvas roots take their place from the screen, not from anchors.
@@ -185,6 +196,8 @@ public sealed class RectTransform : Transform
             {
                 LocalPosition = position;
             }
+
+            _syncedLocal = position;
 
             var s = new Vector3(scale, scale, 1f);
             if (LocalScale != s)

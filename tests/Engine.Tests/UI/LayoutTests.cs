@@ -70,6 +70,22 @@ public sealed class LayoutTests : EngineTestBase
     }
 
     [Fact]
+    public void Rotating_or_scaling_keeps_the_anchored_position_while_layout_is_behind()
+    {
+        Canvas canvas = UIFixture.MakeCanvas();
+        RectTransform panel = UIFixture.Centered(canvas, "panel", 400, 400);
+        RectTransform corner = UIFixture.Child(panel, "corner", Vector2.One, Vector2.One, Vector2.One, new Vector2(50, 50), new Vector2(-10, -10));
+        panel.SizeDelta = new Vector2(200, 200); // the corner's local position is stale until the next layout
+
+        corner.LocalEulerAngles = new Vector3(0, 0, 45);
+        corner.LocalScale = new Vector3(0, 1, 1);
+
+        Assert.Equal(new Vector2(-10, -10), corner.AnchoredPosition);
+        UISystem.LayoutNow();
+        Assert.Equal(new Vector2(-10, -10), corner.AnchoredPosition);
+    }
+
+    [Fact]
     public void Reparenting_without_keeping_the_world_position_and_instantiating_keep_the_layout_values()
     {
         Canvas a = UIFixture.MakeCanvas("a");
