@@ -56,10 +56,16 @@ public class ConfigCsvLoadBenchmark
     }
 
     [Benchmark]
-    public int CsvHelper()
+    public int CsvHelper() => ReadWithCsvHelper(poolStrings: false);
+
+    // Our parser shares repeated short cells; this is CsvHelper doing the same.
+    [Benchmark]
+    public int CsvHelperPooled() => ReadWithCsvHelper(poolStrings: true);
+
+    private int ReadWithCsvHelper(bool poolStrings)
     {
         var rows = new List<string[]>();
-        using CsvReader reader = CsvReader.FromText(_text, new CsvReaderOptions { HasHeader = true, PoolStrings = false });
+        using CsvReader reader = CsvReader.FromText(_text, new CsvReaderOptions { HasHeader = true, PoolStrings = poolStrings });
         foreach (CsvRow row in reader)
         {
             var cells = new string[row.FieldCount];
