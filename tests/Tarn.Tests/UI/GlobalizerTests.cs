@@ -52,6 +52,19 @@ public sealed class GlobalizerTests : UITestBase
     }
 
     [Fact]
+    public void Keys_ReadTheColumnOfTheCurrentLanguage()
+    {
+        Globalizer globalizer = new SceneObject("Globalizer").Add<Globalizer>();
+        DataTable table = TableOf(globalizer);
+        table.setFileds(["id", "text_zh", "text_en"]);
+        table.insertRow(Row(table, "1", "你好", "Hello"));
+        globalizer.Set("_curLanguage", new Language { Type = Globalizer.LanguageType.Chinese, Suffix = "_zh" });
+
+        Assert.Equal("你好", globalizer.GetGlobalizationText("$$1"));
+        Assert.Equal(Globalizer.LanguageType.Chinese, globalizer.GetCurLanguageType());
+    }
+
+    [Fact]
     public void MissingLanguageColumn_OrShortRow_GivesTheKey()
     {
         Globalizer globalizer = new SceneObject("Globalizer").Add<Globalizer>();

@@ -167,6 +167,27 @@ public sealed class ScreenControllerTests : UIFixture
     }
 
     [Fact]
+    public void MagicShow_IsVisibleAtOnce_AndFinishesWhenTheFlightEnds()
+    {
+        TestWindow window = MakeScreen<TestWindow>("W", withPopupParts: true);
+        var source = new SceneObject("Button");
+        source.Add<RectTransform>().LocalPosition = new Vector3(30, 40, 0);
+        int finished = 0;
+        window.InTransitionFinished += _ => finished++;
+
+        window.Show(new WindowProperties { MagicTargetTrans = source.Transform });
+
+        Assert.True(window.IsVisible);
+        Assert.Equal(new Vector3(30, 40, 0), window.MoveTrans!.LocalPosition);
+        Run(0.75);
+        Assert.Equal(0, finished);
+        Run(0.1);
+        Assert.Equal(1, finished);
+        Assert.Equal(Vector3.Zero, window.MoveTrans.LocalPosition);
+        Assert.Null(window.SceneObject.Get<Tarn.UI.PopWindowNormalAnim>());
+    }
+
+    [Fact]
     public void MagicTarget_SetsBothMagicTimingsAndEases()
     {
         var target = new SceneObject("Target");

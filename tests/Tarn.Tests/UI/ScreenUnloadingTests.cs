@@ -43,6 +43,23 @@ public sealed class ScreenUnloadingTests : UIFixture
     }
 
     [Fact]
+    public void ClosedWindow_IsUnloadedByTheWindowLayer()
+    {
+        TestWindow window = Register("W", MakeScreen<TestWindow>("W"));
+        Frame.OpenWindow("W");
+        Run(1, 50);
+        window.UI_Close(); // closed at t = 1 s
+
+        Run(33.5, 50);
+        Assert.True(Frame.IsScreenRegistered("W"));
+        Run(1, 50);
+
+        Assert.False(Frame.IsScreenRegistered("W"));
+        Assert.False(window);
+        Assert.Equal(1, Logs.Count(LogType.Log, "Destroy: W"));
+    }
+
+    [Fact]
     public void VisibleScreens_StayLoaded()
     {
         Register("Open", MakeScreen<TestPanel>("Open"));

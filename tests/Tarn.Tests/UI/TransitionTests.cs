@@ -216,6 +216,7 @@ public sealed class TransitionTests : UITestBase
         AnimationState state = animation["Out"]!;
         Assert.True(state.Enabled);
         Assert.Equal(reverse ? -1f : 1f, state.Speed);
+        Assert.Equal(reverse ? 0.4f : 0f, state.Time, 3);
         Run(0.38);
         Assert.Equal(0, calls);
         Run(0.05);

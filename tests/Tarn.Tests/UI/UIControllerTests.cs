@@ -128,6 +128,38 @@ public sealed class UIControllerTests : UIFixture
         Assert.False(_panels["P1"].IsVisible);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HidingAPanelByType_ShowsOneDeferredScreen_OnlyWithTheFlag(bool flag)
+    {
+        Facade.PopwindowFlag = flag;
+        Facade.ShowPanel<PanelA>();
+        Facade.ShowPanel<PanelB>();
+        Facade.ShowPanel<P1>(null, false);
+        Facade.ShowPanel<P2>(null, false);
+
+        Facade.HidePanel<PanelB>();
+
+        Assert.Equal(flag, _panels["P2"].IsVisible);
+        Assert.False(_panels["P1"].IsVisible);
+        Assert.Equal(!flag, _panels["PanelA"].IsVisible);
+        Assert.Equal(flag ? "P2" : "PanelA", Facade.GetCurrentShowPanelName());
+    }
+
+    [Fact]
+    public void PoppingTheLastPanel_ShowsNoDeferredScreen()
+    {
+        Facade.ShowPanel<PanelA>();
+        Facade.ShowPanel<P1>(null, false);
+
+        Facade.HidePanel<PanelA>();
+
+        Assert.False(_panels["P1"].IsVisible);
+        Facade.OpenAllHideScreens();
+        Assert.True(_panels["P1"].IsVisible);
+    }
+
     [Fact]
     public void CloseAllPanels_UnwindsToHome_WithoutShowingHomeAgain()
     {
