@@ -573,18 +573,18 @@ public sealed partial class World
         switch (original)
         {
             case SceneObject so:
-            {
-                (SceneObject copy, _) = ObjectCloner.CloneTree(so);
-                Attach(copy, parent);
-                return (T)(EngineObject)copy;
-            }
+                {
+                    (SceneObject copy, _) = ObjectCloner.CloneTree(so);
+                    Attach(copy, parent);
+                    return (T)(EngineObject)copy;
+                }
 
             case Component c:
-            {
-                (SceneObject copy, Dictionary<object, object> map) = ObjectCloner.CloneTree(c.SceneObject);
-                Attach(copy, parent);
-                return (T)map[c];
-            }
+                {
+                    (SceneObject copy, Dictionary<object, object> map) = ObjectCloner.CloneTree(c.SceneObject);
+                    Attach(copy, parent);
+                    return (T)map[c];
+                }
 
             case IInstantiable instantiable:
                 return (T)instantiable.InstantiateInto(this, parent);

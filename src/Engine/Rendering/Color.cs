@@ -139,40 +139,40 @@ public struct Color : IEquatable<Color>
         {
             case 3:
             case 4:
-            {
-                Span<byte> v = stackalloc byte[4];
-                v[3] = 255;
-                for (int i = 0; i < s.Length; i++)
                 {
-                    int d = HexDigit(s[i]);
-                    if (d < 0)
+                    Span<byte> v = stackalloc byte[4];
+                    v[3] = 255;
+                    for (int i = 0; i < s.Length; i++)
+                    {
+                        int d = HexDigit(s[i]);
+                        if (d < 0)
+                        {
+                            return false;
+                        }
+
+                        v[i] = (byte)((d << 4) | d);
+                    }
+
+                    color = FromBytes(v[0], v[1], v[2], v[3]);
+                    return true;
+                }
+
+            case 6:
+            case 8:
+                {
+                    if (!uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint value))
                     {
                         return false;
                     }
 
-                    v[i] = (byte)((d << 4) | d);
+                    if (s.Length == 6)
+                    {
+                        value = (value << 8) | 0xFF;
+                    }
+
+                    color = FromBytes((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
+                    return true;
                 }
-
-                color = FromBytes(v[0], v[1], v[2], v[3]);
-                return true;
-            }
-
-            case 6:
-            case 8:
-            {
-                if (!uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint value))
-                {
-                    return false;
-                }
-
-                if (s.Length == 6)
-                {
-                    value = (value << 8) | 0xFF;
-                }
-
-                color = FromBytes((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
-                return true;
-            }
 
             default:
                 return false;

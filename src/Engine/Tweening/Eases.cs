@@ -34,28 +34,28 @@ public static class Eases
             case Ease.InCubic:
                 return t * t * t;
             case Ease.OutCubic:
-            {
-                float u = t - 1f;
-                return (u * u * u) + 1f;
-            }
+                {
+                    float u = t - 1f;
+                    return (u * u * u) + 1f;
+                }
 
             case Ease.InOutCubic:
                 return t < 0.5f ? 4f * t * t * t : 1f - (MathF.Pow((-2f * t) + 2f, 3f) / 2f);
             case Ease.InBack:
                 return t * t * (((BackOvershoot + 1f) * t) - BackOvershoot);
             case Ease.OutBack:
-            {
-                float u = t - 1f;
-                return (u * u * (((BackOvershoot + 1f) * u) + BackOvershoot)) + 1f;
-            }
+                {
+                    float u = t - 1f;
+                    return (u * u * (((BackOvershoot + 1f) * u) + BackOvershoot)) + 1f;
+                }
 
             case Ease.InOutBack:
-            {
-                const float s = BackOvershoot * 1.525f;
-                return t < 0.5f
-                    ? MathF.Pow(2f * t, 2f) * ((((s + 1f) * 2f) * t) - s) / 2f
-                    : ((MathF.Pow((2f * t) - 2f, 2f) * (((s + 1f) * ((t * 2f) - 2f)) + s)) + 2f) / 2f;
-            }
+                {
+                    const float s = BackOvershoot * 1.525f;
+                    return t < 0.5f
+                        ? MathF.Pow(2f * t, 2f) * ((((s + 1f) * 2f) * t) - s) / 2f
+                        : ((MathF.Pow((2f * t) - 2f, 2f) * (((s + 1f) * ((t * 2f) - 2f)) + s)) + 2f) / 2f;
+                }
 
             case Ease.InSine:
                 return 1f - MathF.Cos(t * MathF.PI / 2f);
