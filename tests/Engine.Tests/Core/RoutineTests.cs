@@ -86,6 +86,23 @@ public sealed class RoutineTests : EngineTestBase
     }
 
     [Fact]
+    public void Routine_stops_when_its_host_is_destroyed()
+    {
+        Host kept = NewHost();
+        Host destroyed = NewHost();
+        Routine k = kept.StartRoutine(Forever("k"));
+        Routine d = destroyed.StartRoutine(Forever("d"));
+        _trace.Clear();
+        EngineObject.Destroy(destroyed.SceneObject);
+        Step();
+        Step();
+        Assert.True(d.IsDone);
+        Assert.False(k.IsDone);
+        Assert.True(_trace.FindAll(x => x == "d").Count <= 1, "a destroyed host's routine ran on");
+        Assert.Equal(2, _trace.FindAll(x => x == "k").Count);
+    }
+
+    [Fact]
     public void Exception_ends_only_that_routine()
     {
         Host h = NewHost();

@@ -326,6 +326,39 @@ public sealed class TweenTests : EngineTestBase
         Assert.Equal(1f, _value);
     }
 
+    [Fact]
+    public void Helpers_drive_their_component_halfway_then_to_the_end()
+    {
+        Transform t = new SceneObject("t").Transform;
+        var image = new SceneObject("image").Add<Engine.UI.Image>();
+        var group = new SceneObject("group").Add<Engine.UI.CanvasGroup>();
+        var slider = new SceneObject("slider").Add<Engine.UI.Slider>();
+        t.ScaleXTo(3f, 1f).SetEase(Ease.Linear);
+        t.ScaleYTo(5f, 1f).SetEase(Ease.Linear);
+        t.MoveLocalTo(new Vector3(10f, -10f, 0f), 1f).SetEase(Ease.Linear);
+        image.FadeTo(0f, 1f).SetEase(Ease.Linear);
+        group.FadeTo(0f, 1f).SetEase(Ease.Linear);
+        slider.ValueTo(1f, 1f).SetEase(Ease.Linear);
+        Step(0);
+
+        Run(500, 50);
+        Assert.Equal(new Vector3(2f, 3f, 1f), Round(t.LocalScale));
+        Assert.Equal(new Vector3(5f, -5f, 0f), Round(t.LocalPosition));
+        Assert.Equal(0.5f, image.Color.a, 3);
+        Assert.Equal(0.5f, group.Alpha, 3);
+        Assert.Equal(0.5f, slider.Value, 3);
+
+        Run(600, 50);
+        Assert.Equal(new Vector3(3f, 5f, 1f), t.LocalScale);
+        Assert.Equal(new Vector3(10f, -10f, 0f), t.LocalPosition);
+        Assert.Equal(0f, image.Color.a);
+        Assert.Equal(0f, group.Alpha);
+        Assert.Equal(1f, slider.Value);
+        Assert.Equal(0, TweenEngine.PlayingCount);
+
+        static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+    }
+
     private sealed class Starter : Behaviour
     {
         public Action? Start { get; set; }
