@@ -113,7 +113,11 @@ public sealed class PatchDownloadTests : RemoteTestBase
         Server.Faults.WrongBytes = true;
         PatchDownloader downloader = assets.CreatePatchDownloader(2, 1);
         var errors = new List<string>();
-        downloader.OnDownloadError = (file, error) => errors.Add(file + ": " + error);
+        downloader.OnDownloadError = (file, error) =>
+        {
+            Assert.True(World.IsMainThread);
+            errors.Add(file + ": " + error);
+        };
 
         downloader.BeginDownload();
         Pump(downloader);
