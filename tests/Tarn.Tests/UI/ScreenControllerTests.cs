@@ -145,6 +145,44 @@ public sealed class ScreenControllerTests : UIFixture
     }
 
     [Fact]
+    public void ScreenShownAgainDuringItsOutTransition_StaysShown()
+    {
+        TestPanel panel = MakeScreen<TestPanel>("P");
+        panel.AnimOut = panel.SceneObject.Add<SimpleFadeTransition>();
+        panel.Show();
+        panel.Hide();
+        Run(0.2);
+
+        panel.Show();
+        Run(0.6);
+
+        Assert.True(panel.IsVisible);
+        Assert.True(panel.SceneObject.ActiveSelf);
+        Assert.Equal(0, panel.LastCloseTime);
+    }
+
+    [Fact]
+    public void HidingAHiddenScreen_EndsAtOnce_SoItsTransitionCannotHideTheNextShow()
+    {
+        TestPanel panel = MakeScreen<TestPanel>("P");
+        panel.AnimOut = panel.SceneObject.Add<SimpleFadeTransition>();
+        int finished = 0;
+        panel.OutTransitionFinished += _ => finished++;
+        panel.Show();
+        panel.Hide(false);
+        Clock.AdvanceMilliseconds(1000);
+
+        panel.Hide();
+
+        Assert.Equal(2, finished);
+        Assert.Equal(TimeUtils.NowEx, panel.LastCloseTime);
+        panel.Show();
+        Run(0.7);
+        Assert.True(panel.IsVisible);
+        Assert.True(panel.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void MagicHide_PlaysEvenWhenNotAnimated()
     {
         TestWindow window = MakeScreen<TestWindow>("W", withPopupParts: true);

@@ -34,6 +34,7 @@ public abstract class AUIScreenController<TProps> : Behaviour, IUIScreenControll
     private bool isvisible;
     private IScreenProperties? props;
     private bool isListenerAdded;
+    private int _showCount;
 
     /// <summary>The part of the screen that scales or flies in the pop-up animations.</summary>
     public Transform? MoveTrans;
@@ -134,6 +135,7 @@ public abstract class AUIScreenController<TProps> : Behaviour, IUIScreenControll
         }
 
         HierarchyFixOnShow();
+        _showCount++;
         SceneObject.SetActive(true);
         OnPropertiesSet();
         IsVisible = true;
@@ -147,14 +149,31 @@ public abstract class AUIScreenController<TProps> : Behaviour, IUIScreenControll
     {
         RemoveListeners();
         isListenerAdded = false;
-        if (props is IWindowProperties { HideUseMagic: true } windowProps)
+
+        // The end of an animated hide that arrives after a newer show would hide the screen just shown; it is dropped.
+        int showCount = _showCount;
+        Action endOfHide = () =>
+        {
+            if (showCount == _showCount)
+            {
+                EndOfHide();
+            }
+        };
+
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            // Nothing of an inactive screen can be seen animating, and its transitions would not step until it is
+            // shown again, when they would hide it.
+            EndOfHide();
+        }
+        else if (props is IWindowProperties { HideUseMagic: true } windowProps)
         {
             SceneObject.GetOrAdd<PopWindowMagicAnim>().PlayHideAni(
-                windowProps.HideMagicTargetTrans, MoveTrans, BlackTrans, EndOfHide, windowProps.HideMoveTime, windowProps.HideEase);
+                windowProps.HideMagicTargetTrans, MoveTrans, BlackTrans, endOfHide, windowProps.HideMoveTime, windowProps.HideEase);
         }
         else if (animate && animOut)
         {
-            animOut!.Animate(Transform, EndOfHide);
+            animOut!.Animate(Transform, endOfHide);
         }
         else
         {
