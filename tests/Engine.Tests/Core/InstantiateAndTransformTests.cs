@@ -5,6 +5,14 @@ using Xunit;
 
 namespace Engine.Tests.Core;
 
+public interface ITagged
+{
+}
+
+public sealed class Tagged : Component, ITagged
+{
+}
+
 public sealed class Linker : Behaviour
 {
     public SceneObject? Target;
@@ -92,6 +100,10 @@ public sealed class InstantiateAndTransformTests : EngineTestBase
         Assert.Null(root.GetInChildren<Linker>());
         Assert.NotNull(root.GetInChildren<Linker>(includeInactive: true));
         Assert.NotNull(root.GetInChildren<Behaviour>(includeInactive: true)); // base class
+        Tagged tagged = x.Add<Tagged>();
+        Assert.Same(tagged, x.Get<ITagged>());
+        Assert.Same(tagged, root.GetInChildren<ITagged>());
+        Assert.Single(root.GetAllInChildren<ITagged>(includeInactive: true));
         Assert.Throws<System.ArgumentException>(() => root.Transform.SetParent(x.Transform));
     }
 

@@ -119,6 +119,22 @@ public sealed class WebRequestTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void ATimeoutOfZeroOrLessMeansNone(int seconds)
+    {
+        using var run = new ServiceTestWorld();
+        using var server = new LoopbackHttpServer(_ => Reply.Text(200, "OK", "late but whole"));
+        using var request = WebRequest.Get(server.Url("/any"));
+        request.TimeoutSeconds = seconds;
+        WebRequestOperation operation = request.Send();
+        run.TickUntil(() => operation.IsDone, seconds: 10);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal("late but whole", request.ResponseText);
+    }
+
+    [Theory]
     [InlineData(true, 0, WebRequestResult.Success)]
     [InlineData(false, 0, WebRequestResult.Success)]
     [InlineData(true, 1024, WebRequestResult.DataProcessingError)]
