@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
 using System.Reflection;
 using System.Text;
 using Engine;
@@ -102,7 +103,17 @@ public class TarnHttpService : TarnSingleton<TarnHttpService>
 
     private static JToken GetResponseData(string response)
     {
-        JToken parsed = JToken.Parse(response);
+        // Texts stay texts: the reader's default would turn date-like strings into dates and rewrite them.
+        using var reader = new JsonTextReader(new StringReader(response)) { DateParseHandling = DateParseHandling.None };
+        JToken parsed = JToken.ReadFrom(reader);
+        while (reader.Read())
+        {
+            if (reader.TokenType != JsonToken.Comment)
+            {
+                throw new JsonReaderException("Additional text encountered after finished reading JSON content.");
+            }
+        }
+
         if (parsed is not JObject reply)
         {
             throw new JsonReaderException("The reply is a JSON " + parsed.Type + ", not an object.");

@@ -112,6 +112,7 @@ public sealed class TarnHttpServiceTests : IClassFixture<ApiPeerFixture>, IDispo
     [InlineData("?status=404", "Catch Exception: Request Failed!")]
     [InlineData("?text=%5B1%2C2%5D", "Catch Exception: The reply is a JSON Array, not an object.")]
     [InlineData("?text=not-json", "Catch Exception: Unexpected character encountered while parsing value: n.")]
+    [InlineData("?text=%7B%7D%20%7B%7D", "Catch Exception: Additional text encountered after finished reading JSON content")]
     public void FailuresAnswerWithStateMinusOne(string query, string error)
     {
         List<JToken> replies = Request(ApiPeer.EchoPath + query, new JObject());
@@ -127,6 +128,7 @@ public sealed class TarnHttpServiceTests : IClassFixture<ApiPeerFixture>, IDispo
     [InlineData("{\"message\":\"ok\",\"extra\":[1]}", "State: 0, Msg: ok")]
     [InlineData("{\"state\":99999999999,\"message\":\"big\"}", "State: 0, Msg: big")]
     [InlineData("{\"state\":-2,\"message\":\"\"}", "State: -2, Msg: ")]
+    [InlineData("{\"state\":0,\"message\":\"2024-01-02T03:04:05.5+08:00\"}", "State: 0, Msg: 2024-01-02T03:04:05.5+08:00")]
     public void AnyObjectReplyIsPassedWhole(string text, string line)
     {
         List<JToken> replies = Request(ApiPeer.EchoPath + "?text=" + Uri.EscapeDataString(text), new JObject());
