@@ -21,6 +21,9 @@ internal static class HttpRequestRunner
     /// <summary>Largest reply body read; a longer one fails the request before anything is allocated for it.</summary>
     public static long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
 
+    // The longest delay a cancellation timer accepts.
+    private const long MaxTimerMilliseconds = uint.MaxValue - 1L;
+
     private static readonly HttpClient s_client = CreateClient();
 
     static HttpRequestRunner()
@@ -99,9 +102,14 @@ internal static class HttpRequestRunner
         return (name, line.Substring(colon + 1).Trim());
     }
 
-    /// <summary>A token that ends the request after <paramref name="timeoutSeconds"/> (negative: no limit).</summary>
+    /// <summary>
+    /// A token that ends the request after <paramref name="timeoutSeconds"/> (negative: no limit). A limit beyond the
+    /// timer's range (about 49 days) is the timer's longest, so it can never fail the request before it starts.
+    /// </summary>
     public static CancellationTokenSource TimeLimit(int timeoutSeconds) =>
-        timeoutSeconds < 0 ? new CancellationTokenSource() : new CancellationTokenSource(TimeSpan.FromMilliseconds(timeoutSeconds * 1000L));
+        timeoutSeconds < 0
+            ? new CancellationTokenSource()
+            : new CancellationTokenSource(TimeSpan.FromMilliseconds(Math.Min(timeoutSeconds * 1000L, MaxTimerMilliseconds)));
 
     /// <summary>Fails a reply whose final status is 400 or above.</summary>
     public static void EnsureSuccess(HttpResponseMessage response)

@@ -298,6 +298,15 @@ public class SocketOperate
                 return;
             }
 
+            // A body completed after the connection was closed belongs to nobody any more.
+            lock (_lock)
+            {
+                if (connection.Closed)
+                {
+                    return;
+                }
+            }
+
             // The body buffer is the main thread's from here on; the next head is read at once.
             NetRuntime.AddTask(() => OnReceiveComplete(body));
         }

@@ -122,6 +122,17 @@ public sealed class HttpServiceTests : IClassFixture<ApiPeerFixture>, IDisposabl
     }
 
     [Fact]
+    public void TimeLimitBeyondTheTimerRangeStillCallsBack()
+    {
+        Outcome<string> outcome = Get(_peer.Url(ApiPeer.EchoPath), timeout: int.MaxValue);
+
+        _net.RunUntil(() => outcome.Called);
+        Assert.True(outcome.Result);
+        Assert.True(_http.Get(_peer.Url(ApiPeer.EchoPath), out string text, int.MaxValue));
+        Assert.Equal(ApiPeer.SampleText, text);
+    }
+
+    [Fact]
     public void TimeLimitFailsBothForms()
     {
         string url = _peer.Url(ApiPeer.EchoPath + "?delayMs=10000");
