@@ -14,6 +14,7 @@ namespace Tarn;
 public class EngineHttpService : TarnSingleton<EngineHttpService>
 {
     private const string JsonContentType = "application/json";
+    private const int MaxTimeoutSeconds = (int)((uint.MaxValue - 1L) / 1000);
 
     /// <summary>A text reply: (true, text) on success, (false, empty text) on failure.</summary>
     public delegate void HttpResponseCallback(bool result, string response);
@@ -48,10 +49,13 @@ public class EngineHttpService : TarnSingleton<EngineHttpService>
 
     private static byte[] Utf8(string data) => Encoding.UTF8.GetBytes(data);
 
+    // The web request's timer refuses delays beyond about 49 days, and a refused timer would lose the callback.
+    private static int TimerSafe(int timeoutSeconds) => Math.Min(timeoutSeconds, MaxTimeoutSeconds);
+
     private static IEnumerator AsyncGetInner(string url, List<string>? headers, HttpResponseCallback callback, int timeout)
     {
         Log.Info("Request Url: " + url);
-        var request = new WebRequest(url, "GET") { KeepResponseBody = true, TimeoutSeconds = timeout };
+        var request = new WebRequest(url, "GET") { KeepResponseBody = true, TimeoutSeconds = TimerSafe(timeout) };
         if (!TryApplyHeaders(request, url, headers))
         {
             callback(false, string.Empty);
@@ -73,7 +77,7 @@ public class EngineHttpService : TarnSingleton<EngineHttpService>
     private static IEnumerator AsyncPostInner(string url, string? contentType, List<string>? headers, byte[] data, HttpResponseCallback callback, int timeout)
     {
         Log.Info("Request Url: " + url);
-        var request = new WebRequest(url, "POST") { UploadData = data, KeepResponseBody = true, TimeoutSeconds = timeout };
+        var request = new WebRequest(url, "POST") { UploadData = data, KeepResponseBody = true, TimeoutSeconds = TimerSafe(timeout) };
         request.SetRequestHeader("Content-Type", JsonContentType);
         if (contentType is not null)
         {

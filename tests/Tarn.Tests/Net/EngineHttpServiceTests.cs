@@ -89,6 +89,16 @@ public sealed class EngineHttpServiceTests : IClassFixture<ApiPeerFixture>, IDis
     }
 
     [Fact]
+    public void TimeLimitBeyondTheTimerRangeStillCallsBack()
+    {
+        Outcome get = Run(cb => _http.AsyncGet(_peer.Url(ApiPeer.EchoPath), cb, int.MaxValue));
+        Outcome post = Run(cb => _http.AsyncPost(_peer.Url(ApiPeer.EchoPath), "{}", cb, int.MaxValue));
+
+        Assert.True(get.Calls[0].Result);
+        Assert.True(post.Calls[0].Result);
+    }
+
+    [Fact]
     public void TimeLimitFailsTheRequest()
     {
         Outcome outcome = Run(cb => _http.AsyncGet(_peer.Url(ApiPeer.EchoPath + "?delayMs=10000"), cb, 1), timeoutMs: 4000);
