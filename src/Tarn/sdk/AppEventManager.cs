@@ -30,7 +30,8 @@ public partial class AppEventManager : TarnSingleton<AppEventManager>
 
     public void Login(string accountId, LoginType loginType, string deviceId, IDictionary<string, object?>? ext = null)
     {
-        _curAccountId = accountId;
+        // A null id remembers no account; kept as null it would fail every later report.
+        _curAccountId = accountId ?? string.Empty;
         Begin(Event.LOGIN);
         _args.Add(AccountIdKey, accountId);
         _args.Add("login_type", loginType);
@@ -62,7 +63,7 @@ public partial class AppEventManager : TarnSingleton<AppEventManager>
         _args.Add("profession", profession);
         _args.Add("level", level);
         Send(ext);
-        _curUserId = userId;
+        _curUserId = userId ?? string.Empty;
         _curProfessionId = profession;
     }
 

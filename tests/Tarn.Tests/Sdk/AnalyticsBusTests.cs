@@ -96,6 +96,17 @@ public sealed class AnalyticsBusTests : SdkTestBase
     }
 
     [Fact]
+    public void ANullAccountOrRoleIdRemembersNoIdAndLaterReportsStillGoOut()
+    {
+        Analytics.Login(null!, AppEventManager.LoginType.STAND_ALONE, "d");
+        Analytics.EnterGame(null!, "Role", 2, 1);
+        Analytics.CompleteGuide("g");
+
+        Assert.Equal(new[] { "event", "guide_id", "profession_id" }, _first.LastKeys);
+        Assert.Equal(3, _second.Reports.Count);
+    }
+
+    [Fact]
     public void ValuesKeepTheirTypesAndExtrasFollowInTheirOwnOrder()
     {
         Analytics.StagePass(7, 12.5f, new Dictionary<string, object?> { ["z"] = 1L, ["a"] = "x" });

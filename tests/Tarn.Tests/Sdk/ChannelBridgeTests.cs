@@ -38,6 +38,7 @@ public sealed class ChannelBridgeTests : SdkTestBase
         Assert.Same(manager, SDKManagerBeforeHotFix.Instance);
         Assert.Same(manager.quickManager, manager.SceneObject.Get<QuickManager>());
         Assert.Equal(new[] { "setListener", "init" }, _quick.Calls);
+        Assert.Equal(new[] { "quicksdk: SetCallBack", "Quick初始化开始", "quicksdk: Init", "TalkingData初始化开始" }, Logs.Messages.Select(m => m.Text));
         Assert.Equal(new[] { "SetVerboseLogDisable", "Init" }, TalkingDataSDK.Calls.Select(c => c.Name));
         Assert.Equal(new object?[] { TalkingDataManager.AppId, "114", "channelName:desktop" }, TalkingDataSDK.Calls[1].Args);
         Assert.False(AttributionSdk.PrintLog);
@@ -50,6 +51,7 @@ public sealed class ChannelBridgeTests : SdkTestBase
         Assert.False(manager.isQuickInitFail);
         Assert.True(manager.quickManager.InitSucc);
         Assert.Empty(Only("QUICK_INIT_END"));
+        Assert.True(Logged(LogType.Log, "Quick初始化成功"));
         AnalyticsCall init = Assert.Single(AttributionSdk.Calls, c => c.Name == "Init");
         Assert.Equal(SdkSettings.ReYunAppKey, init.Args[0]);
         Assert.Equal("114", init.Args[1]);
@@ -58,12 +60,12 @@ public sealed class ChannelBridgeTests : SdkTestBase
     }
 
     [Theory]
-    [InlineData(0, "", "123456114", null)]
-    [InlineData(114, "  ", "123456114", null)]
-    [InlineData(5, "", null, "msaoaidsec")]
-    [InlineData(5, "oaid-1", "oaid-1", null)]
-    [InlineData(0, "oaid-2", "oaid-2", null)]
-    public void AttributionGetsTheChannelsOaidOrAStandIn(int channelType, string oaid, string? expectedOaid, string? expectedLibrary)
+    [InlineData(0, "", "123456114", null, "android ReYun初始化开始 ， 没有从 quick 获得 oaid ，使用虚假的 oaid = 123456114")]
+    [InlineData(114, "  ", "123456114", null, "android ReYun初始化开始 ， 没有从 quick 获得 oaid ，使用虚假的 oaid = 123456114")]
+    [InlineData(5, "", null, "msaoaidsec", "android ReYun初始化开始 ， 没有从 quick 获得 oaid")]
+    [InlineData(5, "oaid-1", "oaid-1", null, "android ReYun初始化开始 ， 从 quick 获得 oaid ， oaid = oaid-1")]
+    [InlineData(0, "oaid-2", "oaid-2", null, "android ReYun初始化开始 ， 从 quick 获得 oaid ， oaid = oaid-2")]
+    public void AttributionGetsTheChannelsOaidOrAStandIn(int channelType, string oaid, string? expectedOaid, string? expectedLibrary, string expectedLog)
     {
         _quick.Oaid = oaid;
         Start(channelType);
@@ -71,6 +73,9 @@ public sealed class ChannelBridgeTests : SdkTestBase
         AnalyticsCall init = Assert.Single(AttributionSdk.Calls, c => c.Name == "Init");
         Assert.Equal(expectedOaid, init.Args[4]);
         Assert.Equal(expectedLibrary, init.Args[6]);
+        Assert.Equal(channelType.ToString(System.Globalization.CultureInfo.InvariantCulture), init.Args[1]);
+        Assert.Single(Logs.Messages, m => m.Type == LogType.Log && m.Text.StartsWith("android ReYun", StringComparison.Ordinal));
+        Assert.True(Logged(LogType.Log, expectedLog));
         Assert.Equal(new object?[] { null, null, null, null, null }, new[] { init.Args[2], init.Args[3], init.Args[5], init.Args[7], init.Args[8] });
     }
 
@@ -154,10 +159,10 @@ public sealed class ChannelBridgeTests : SdkTestBase
     }
 
     [Theory]
-    [InlineData(PayOutcome.Success, "succ")]
-    [InlineData(PayOutcome.Failed, "fail")]
-    [InlineData(PayOutcome.Cancelled, "fail")]
-    public void APaymentBuildsTheOrderAndItsAnswerReachesTheMatchingCallback(PayOutcome outcome, string expected)
+    [InlineData(PayOutcome.Success, "succ", "quicksdk: onPaySuccess ")]
+    [InlineData(PayOutcome.Failed, "fail", "quicksdk: onPayFailed")]
+    [InlineData(PayOutcome.Cancelled, "fail", "quicksdk: onPayCancel ")]
+    public void APaymentBuildsTheOrderAndItsAnswerReachesTheMatchingCallback(PayOutcome outcome, string expected, string expectedLog)
     {
         Start();
         SDKManager facade = Facade();
@@ -181,6 +186,8 @@ public sealed class ChannelBridgeTests : SdkTestBase
 
         (string kind, PayResult result) = Assert.Single(answers);
         Assert.Equal(expected, kind);
+        Assert.True(Logged(LogType.Log, expectedLog));
+        Assert.True(Logged(LogType.Log, "quicksdk: Pay"));
         Assert.Equal(("s1$$g100$$7", "gems_100"), (result.cpOrderId, result.extraParam));
     }
 
@@ -197,6 +204,16 @@ public sealed class ChannelBridgeTests : SdkTestBase
         Assert.Equal(("0", "12", "3400", "1700000000", "男", "0", "0", "9", "", "", "无"),
             (role.vipLevel, role.gameRoleLevel, role.gameRolePower, role.roleCreateTime, role.gameRoleGender, role.partyId, role.partyRoleId, role.professionId, role.profession, role.partyRoleName, role.friendlist));
         Assert.True(Logged(LogType.Log, "quicksdk: PayDC"));
+    }
+
+    [Fact]
+    public void TheListenersPaySendsItsVipLevelWhilePayDCAlwaysSendsZero()
+    {
+        QuickManager quick = Start().quickManager;
+        quick.Pay("g", "G", "D", 2, 3, 3f, "o1", "s", "S", "r", "R", "7", "x", null, null);
+        Assert.Equal(("7", 2, "D"), (_quick.LastPayRole!.vipLevel, _quick.LastOrder!.count, _quick.LastOrder.goodsDesc));
+        quick.PayDC("g", "G", "D", 1, 3, 3f, "o2", "s", "S", "r", "R", 4, 5, 6, "7", "x", null, null);
+        Assert.Equal(("0", "4", "o2"), (_quick.LastPayRole!.vipLevel, _quick.LastPayRole.gameRoleLevel, _quick.LastOrder!.cpOrderID));
     }
 
     [Fact]

@@ -34,10 +34,14 @@ public sealed class StartupStepTests : SdkTestBase, IClassFixture<MakerPeerFixtu
         World.Options.Version = "1.2.3";
         Environment.SetValue("channel_id", "oversea&x=1");
         _peer.EnvironmentJson = "{\"force_update_version\":\"1.0.0\",\"limit\":5}";
+        var mirror = Place<Logger>("Log");
         Execute(Chain(Step<SDKGlobalInfo>()));
         RunUntil(() => ChainResult is not null);
 
         Assert.True(ChainResult);
+        Assert.False(mirror.IsLogTypeEnabled(LogType.Log));
+        Assert.True(mirror.IsLogTypeEnabled(LogType.Warning));
+        Assert.True(LoggedStartingWith(LogType.Log, "Request Url: " + SDKGlobalInfo.ENVIRONMENT_URL + "?appVersion=1.2.3&"));
         Assert.Equal("?appVersion=1.2.3&packageName=com.tarn.test&channel=oversea%26x%3D1", _peer.Requests.Single().Query);
         Assert.Equal(("1.0.0", 5, "Desktop", false, true),
             (Environment.GetValue("force_update_version", ""), Environment.GetValue("limit", 0), Environment.GetValue("platform", ""),
@@ -48,9 +52,11 @@ public sealed class StartupStepTests : SdkTestBase, IClassFixture<MakerPeerFixtu
     [Fact]
     public void DebuggingKeepsThePlainLog()
     {
+        var mirror = Place<Logger>("Log");
         Execute(Chain(Step<SDKGlobalInfo>()));
         RunUntil(() => ChainResult is not null);
         Assert.Equal(LogType.Log, Log.Filter);
+        Assert.True(mirror.IsLogTypeEnabled(LogType.Log));
     }
 
     [Fact]
@@ -140,6 +146,14 @@ public sealed class StartupStepTests : SdkTestBase, IClassFixture<MakerPeerFixtu
         }
 
         Assert.True(Environment.GetValue("sdk_check_version", false));
+        if (current == "1.2.3" && forced == "1.2.4")
+        {
+            Assert.True(Logged(LogType.Log, "Cur Version: 10203, Force Update Version: 10204, Ask Update Version: 0"));
+        }
+        else if (expected == "__ShowGetVersionInfoFailedTip")
+        {
+            Assert.True(LoggedStartingWith(LogType.Error, "Get Version Failed: "));
+        }
     }
 
     [Theory]
@@ -256,5 +270,18 @@ public sealed class StartupStepTests : SdkTestBase, IClassFixture<MakerPeerFixtu
         Assert.True(Logged(LogType.Log, "Add Third Part SDK: SDKDemo"));
         Assert.True(Logged(LogType.Log, "Task: SDKDemo Begin ========"));
         Assert.Null(ChainResult);
+    }
+
+    [Fact]
+    public void AnAddedChainCompletesInItsParentWhenItsOwnStepsAreDone()
+    {
+        var thirdPart = Step<SDKThirdPart>();
+        thirdPart.AddThirdPartSDK(Step<SDKCheckTime>());
+        Execute(Chain(thirdPart, Step<SDKIDFA>()));
+        Frames(8);
+
+        Assert.True(ChainResult);
+        Assert.True(Logged(LogType.Log, "Task: SDKThirdPart Begin ========"));
+        Assert.True(Logged(LogType.Log, "SDKIDFA Ignored"));
     }
 }
