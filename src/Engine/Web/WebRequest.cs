@@ -274,7 +274,8 @@ public sealed class WebRequest : IDisposable
         using CancellationTokenSource linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timeout.Token);
         if (timeoutSeconds > 0)
         {
-            timeout.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+            // The timer cannot count past about 24 days; a longer limit is as good as none.
+            timeout.CancelAfter(TimeSpan.FromMilliseconds(Math.Min(timeoutSeconds * 1000.0, int.MaxValue - 1.0)));
         }
 
         long status = 0;

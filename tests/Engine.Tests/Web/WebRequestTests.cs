@@ -118,6 +118,19 @@ public sealed class WebRequestTests
         Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 8);
     }
 
+    [Fact]
+    public void ATimeoutBeyondTheTimersRangeStillCompletes()
+    {
+        using var run = new ServiceTestWorld();
+        using var server = new LoopbackHttpServer(_ => Reply.Text(200, "OK", "whole"));
+        using var request = WebRequest.Get(server.Url("/any"));
+        request.TimeoutSeconds = int.MaxValue;
+        WebRequestOperation operation = request.Send();
+        run.TickUntil(() => operation.IsDone, seconds: 10);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-5)]
