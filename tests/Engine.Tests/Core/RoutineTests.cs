@@ -133,6 +133,25 @@ public sealed class RoutineTests : EngineTestBase
     }
 
     [Fact]
+    public void Delayed_calls_follow_the_time_scale_and_cancel_all_by_null()
+    {
+        Host h = NewHost();
+        Time.TimeScale = 0.5f;
+        h.CallLater(nameof(Host.Ping), 0.5f);
+        Run(900, 20);
+        Assert.Empty(_trace);
+        Run(200, 20);
+        Assert.Single(_trace);
+
+        h.CallLater(nameof(Host.Ping), 0.1f);
+        h.CallLater(nameof(Host.Ping), 0.2f);
+        h.CancelCallLater(null);
+        Time.TimeScale = 1f;
+        Run(500, 20);
+        Assert.Single(_trace);
+    }
+
+    [Fact]
     public void Routine_waits_for_an_async_operation_and_a_condition()
     {
         Host h = NewHost();
