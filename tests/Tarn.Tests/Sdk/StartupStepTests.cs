@@ -209,6 +209,7 @@ public sealed class StartupStepTests : SdkTestBase, IClassFixture<MakerPeerFixtu
     {
         Environment.SetValue("channel_id", channel);
         _peer.ChineseIp = chinese;
+        _peer.ClientIp = "203.0.113.9";
         if (fail)
         {
             _peer.FailPath(MakerPeer.ChineseIpPath, 503);
@@ -240,6 +241,7 @@ public sealed class StartupStepTests : SdkTestBase, IClassFixture<MakerPeerFixtu
 
         Assert.Equal(requests == 0, Logged(LogType.Log, "Not International Version, Ignore Check Chinese Ip"));
         Assert.Equal(fail, Logged(LogType.Error, "Check Chinese Ip Catch Exception: Network Error"));
+        Assert.Equal(requests == 1 && !fail, Logged(LogType.Log, "Client Ip: 203.0.113.9, Is Chinese Ip: " + (chinese ? "True" : "False")));
     }
 
     [Theory]
