@@ -184,21 +184,21 @@ public class CSVService
     private static string Trimmed(ReadOnlySpan<char> cell, int column, ref CellBuffer buffer) =>
         buffer.Intern(cell.Trim(' '), column);
 
-    // A growable cell buffer over pooled arrays, reused for every cell of a table, and small per-column caches of
-    // recent short cells: configuration columns repeat their values (flags, kinds, lists, prices), and sharing one
-    // string per value keeps a large table from holding hundreds of thousands of copies.
+    // A growable cell buffer over pooled arrays, reused for every cell of a table, and a small cache of recent short
+    // cells: configuration columns repeat their values (flags, kinds, lists), and sharing one string per value keeps a
+    // large table from holding hundreds of thousands of copies.
     private struct CellBuffer : IDisposable
     {
-        private const int CacheSize = 1024;
+        private const int CacheSize = 4096;
         private const int MaxCachedLength = 24;
         private const int TrackedColumns = 256;
-        private const int TrialLookups = 2048;
+        private const int TrialLookups = 256;
         private const int Judged = int.MaxValue;
         private const int Dropped = -1;
 
         private char[]? _chars;
         private int _length;
-        private string?[]?[]? _caches;
+        private string?[]? _cache;
         private int[]? _lookups;
         private int[]? _misses;
 
@@ -241,17 +241,17 @@ public class CSVService
                 return new string(cell);
             }
 
-            string?[] cache = _caches![column] ??= new string?[CacheSize];
+            _cache ??= new string?[CacheSize];
             int slot = Slot(cell);
-            string? known = cache[slot];
+            string? known = _cache[slot];
             if (known is not null && cell.SequenceEqual(known))
             {
                 return known;
             }
 
             string created = new(cell);
-            cache[slot] = created;
-            if (_lookups![column] <= TrialLookups)
+            _cache[slot] = created;
+            if ((uint)column < TrackedColumns && _lookups![column] <= TrialLookups)
             {
                 _misses![column]++;
             }
@@ -259,18 +259,17 @@ public class CSVService
             return created;
         }
 
-        // A column whose first cells hardly ever repeat (ids, names) is not worth looking up. Each column is judged
-        // once, on its first cells; columns past the tracked ones are not cached.
+        // A column whose first cells hardly ever repeat (ids, names) is not worth looking up, and would only push
+        // the repeating values of other columns out of the cache. Each column is judged once, on its first cells.
         private bool WorthCaching(int column)
         {
             if ((uint)column >= TrackedColumns)
             {
-                return false;
+                return true;
             }
 
             _lookups ??= new int[TrackedColumns];
             _misses ??= new int[TrackedColumns];
-            _caches ??= new string?[TrackedColumns][];
             int lookups = _lookups[column];
             if (lookups == Judged)
             {
@@ -286,11 +285,6 @@ public class CSVService
             {
                 bool keep = _misses[column] * 8 < TrialLookups * 7;
                 _lookups[column] = keep ? Judged : Dropped;
-                if (!keep)
-                {
-                    _caches[column] = null;
-                }
-
                 return keep;
             }
 
@@ -298,17 +292,12 @@ public class CSVService
             return true;
         }
 
-        // A short multiplicative hash of the whole cell (at most MaxCachedLength characters); a collision only
-        // costs a miss.
+        // A cheap slot from the length and three characters; a collision only costs a miss.
         private static int Slot(ReadOnlySpan<char> cell)
         {
-            uint hash = (uint)cell.Length;
-            foreach (char c in cell)
-            {
-                hash = (hash * 0x01000193u) ^ c;
-            }
-
-            return (int)((hash * 0x9E3779B1u) >> 22) & (CacheSize - 1);
+            uint mix = ((uint)cell.Length * 0x9E3779B1u) ^ (cell[0] * 0x85EBCA77u) ^ (cell[^1] * 0xC2B2AE3Du)
+                ^ (cell[cell.Length >> 1] * 0x27D4EB2Fu);
+            return (int)(mix >> 20) & (CacheSize - 1);
         }
 
         public void Dispose()
