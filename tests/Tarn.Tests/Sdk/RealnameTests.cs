@@ -177,6 +177,20 @@ public sealed class RealnameTests : SdkTestBase, IClassFixture<MakerPeerFixture>
         Assert.Equal(3, PlayTimeRequests);
     }
 
+    [Fact]
+    public void ASecondAllowedAnswerReplacesThePendingHourlyCheck()
+    {
+        Verify("A", Id("20150607"));
+        RunUntil(() => Logs.Messages.Any(m => m.Text.StartsWith("OnCheckAntiAddictionResponse", StringComparison.Ordinal)));
+        _check.BeginCheck();
+        RunUntil(() => Logs.Messages.Count(m => m.Text.StartsWith("OnCheckAntiAddictionResponse", StringComparison.Ordinal)) == 2);
+
+        base.Step(2_100_000);
+        RunUntil(() => PlayTimeRequests == 3);
+        Frames(20);
+        Assert.Equal(3, PlayTimeRequests);
+    }
+
     [Theory]
     [InlineData("use_sdk_anti_addiction", true)]
     [InlineData("enable_anti_addiction", false)]
