@@ -10,6 +10,11 @@ namespace Engine.Raylib;
 // Executes the engine's draw list; it decides nothing about layout. Textures are decoded once per texture asset.
 internal sealed class RaylibRenderer : IDisposable
 {
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
     private readonly Dictionary<Texture, RL.Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Texture> _failed = new(ReferenceEqualityComparer.Instance);
     private readonly FontSet _fonts;
@@ -24,6 +29,12 @@ internal sealed class RaylibRenderer : IDisposable
     public void Draw(DrawList list)
     {
         RL.Raylib.ClearBackground(ToRaylib(list.ClearColor));
+
+        // Colours blend by their alpha as usual, but the frame's own alpha is covered, not multiplied: with one blend
+        // for both, a half-transparent backdrop left the frame three-quarters opaque, and a screenshot of it showed
+        // the backdrop grey over whatever the viewer put behind it.
+        RL.Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        RL.Raylib.BeginBlendMode(RL.BlendMode.CustomSeparate);
         bool scissor = false;
         Rect current = default;
         foreach (DrawCommand cmd in list.Commands)
@@ -61,6 +72,8 @@ internal sealed class RaylibRenderer : IDisposable
         {
             RL.Raylib.EndScissorMode();
         }
+
+        RL.Raylib.EndBlendMode();
     }
 
     public void Dispose()

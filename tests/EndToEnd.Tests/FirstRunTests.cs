@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
 using Tarn;
 using Xunit;
@@ -24,6 +25,7 @@ public sealed class FirstRunTests : IDisposable
         ConfirmationPolicyPanel panel = _app.Boot.confirmationPolicyPanel!;
         Assert.True(panel.SceneObject.ActiveInHierarchy);
         _app.Run(300);
+        Assert.Equal(1, DrawnTitles());
 
         _app.ClickOn(panel.ConfirmButton!);
 
@@ -35,6 +37,9 @@ public sealed class FirstRunTests : IDisposable
         object entry = AppFixture.GameStatic("Game.Entry", "Current")!;
         Assert.NotNull(entry.GetType().GetProperty("Screen")!.GetValue(entry));
         Assert.Null(_app.Boot.FirstBgCanvas);
+
+        // The game's title replaces the boot screen's: one title is drawn, not the two on top of each other.
+        Assert.Equal(1, DrawnTitles());
         Assert.False(_app.HasRoot("TempEventSystem"), string.Join(",", _app.World.Roots.Select(r => r.Name + (r ? "" : "(dead)"))));
         Assert.True(_app.HasRoot("BeforeHotFixSdks"));
         Assert.False(panel.SceneObject.ActiveInHierarchy || _app.Boot.SceneObject.ActiveSelf);
@@ -60,6 +65,8 @@ public sealed class FirstRunTests : IDisposable
         Assert.False(Prefs.HasKey(GameInitialization.ReadToggleKey));
         Assert.Equal(BootStage.ConsentShown, _app.Boot.Stage);
     }
+
+    private static int DrawnTitles() => UISystem.DrawList.Commands.Count(c => c.Kind == DrawKind.Text && c.Text == "Tarn");
 
     private static IEnumerable<string> LaunchedNames() => (IEnumerable<string>)AppFixture.GameStatic("Game.LaunchMark", "Created")!;
 }

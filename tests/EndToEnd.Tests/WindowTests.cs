@@ -42,6 +42,10 @@ public sealed class WindowTests : IDisposable
         AssertNear(shot, 300, 709, 51, 166, 89);
         AssertNear(shot, 160, 709, 158, 158, 161);
         Assert.True(shot.Brightness(10, 10) < 128, "the backdrop darkens the screen behind the panel");
+
+        // Half-black over the boot background, and opaque: a see-through frame showed the backdrop grey in a viewer.
+        AssertNear(shot, 10, 10, 16, 25, 38);
+        AssertOpaque(consent);
         Assert.True(shot.CountDark(150, 260, 390, 290, 100) > 50, "the panel's title is drawn");
 
         // The agree button's centre on this screen; the click reaches it through the window's pointer.
@@ -51,6 +55,7 @@ public sealed class WindowTests : IDisposable
         AssertNear(shot, 20, 480, 41, 107, 92);
         AssertNear(shot, 150, 720, 242, 158, 51);
         Assert.True(shot.CountBright(180, 230, 360, 310, 200) > 100, "the game's title is drawn");
+        AssertOpaque(game);
     }
 
     private static void RunApp(params string[] args)
@@ -75,6 +80,18 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(540, result.Width);
         Assert.Equal(960, result.Height);
         return new Image(result);
+    }
+
+    private static void AssertOpaque(string path)
+    {
+        ImageResult result = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        int seeThrough = 0;
+        for (int i = 3; i < result.Data.Length; i += 4)
+        {
+            seeThrough += result.Data[i] < 255 ? 1 : 0;
+        }
+
+        Assert.True(seeThrough == 0, seeThrough + " pixels of " + path + " are not opaque");
     }
 
     private static void AssertNear(Image image, int x, int y, int r, int g, int b)
