@@ -92,10 +92,13 @@ public sealed class BootSequenceTests : IDisposable
         Assert.Equal(0, _fixture.Logs.CountContaining("Preforms/Launch/AfterHotFix.prefab"));
     }
 
-    [Fact]
-    public void AMalformedEnvironmentStillBootsInFullResourceMode()
+    [Theory]
+    [InlineData("{\"full_res\":\"yes\"")]
+    [InlineData("{\"full_res\":\"false\"}")]
+    [InlineData("{\"major_version\":\"1.0\"}")]
+    public void AMalformedEnvironmentStillBootsInFullResourceMode(string environment)
     {
-        _fixture.WriteEnvironment("{\"full_res\":\"yes\"");
+        _fixture.WriteEnvironment(environment);
         _fixture.WriteModule();
         GameInitialization boot = _fixture.CreateBootScene();
 

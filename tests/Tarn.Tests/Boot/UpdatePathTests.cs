@@ -146,6 +146,21 @@ public sealed class UpdatePathTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file:///etc/passwd")]
+    public void ADownloadAddressThatIsNotAWebPageIsRefusedByTheButton(string downloadUrl)
+    {
+        _server.Body = "{\"clientMinVersion\":\"9.0\",\"downloadClientUrl\":\"" + downloadUrl + "\",\"forderUrl\":\"https://cdn.invalid/\"}";
+        GameInitialization boot = _fixture.CreateBootScene();
+        _fixture.RunUntil(() => boot.Stage == BootStage.ClientTooOld);
+
+        boot.OpenUrlButton!.OnClick.Invoke();
+
+        Assert.Empty(Application.OpenedUrls);
+        Assert.Equal(1, _fixture.Logs.CountContaining("only http and https addresses are opened"));
+    }
+
     [Fact]
     public void AVersionTextThatIsNotAVersionEndsTheSequenceWithTheWaitPanelUp()
     {
