@@ -26,7 +26,7 @@ public sealed class SampleTableTests
         }
 
         Assert.NotNull(dir);
-        return Path.Combine(dir.FullName, "game", "content", "Config", name);
+        return Path.Combine(dir.FullName, "game", "content", "Assets", "LocalAsset", "Config", name);
     }
 
     [Fact]
