@@ -12,7 +12,7 @@ namespace Engine.Raylib;
 /// <summary>
 /// Runs a world in a desktop window (or headless): ticks it at the target frame rate, draws its draw list, maps the
 /// mouse to pointer events, window focus to application focus and the close button to quit, and can stop after a
-/// number of frames, click at scripted points and write a screenshot of the last frame. The window paces frames at
+/// number of frames, click at scripted points and write a screenshot of the last frame. Both modes pace frames at
 /// <see cref="Time.TargetFrameRate"/>, and at 60 while that is -1 (its default). Main thread only.
 /// </summary>
 public static class WindowHost
@@ -33,17 +33,21 @@ public static class WindowHost
     {
         Application.SetScreenSize(world.Options.ScreenWidth, world.Options.ScreenHeight);
         var pace = Stopwatch.StartNew();
+        double due = 0;
         int frame = 0;
         while (!world.IsQuitRequested && (options.Frames is not { } limit || frame < limit))
         {
             frame++;
             QueueClicks(options, frame);
             world.Tick();
-            int fps = Time.TargetFrameRate;
-            if (fps > 0 && world.Options.TimeSource is SystemTimeSource)
+            if (world.Options.TimeSource is SystemTimeSource)
             {
-                double due = frame * 1000.0 / fps;
-                double wait = due - pace.Elapsed.TotalMilliseconds;
+                // Paced like the window (60 while no rate is set), one frame at a time, so a headless run does not
+                // spin a core and a change of rate never owes a burst or a long sleep.
+                int fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60;
+                double now = pace.Elapsed.TotalMilliseconds;
+                due = Math.Max(due + (1000.0 / fps), now - 100.0);
+                double wait = due - now;
                 if (wait > 1)
                 {
                     Thread.Sleep(TimeSpan.FromMilliseconds(wait));
