@@ -312,8 +312,8 @@ public sealed class DevServerHost : IAsyncDisposable
             return false;
         }
 
-        string spec = header[6..];
-        int dash = spec.IndexOf('-');
-        return dash > 0 && long.TryParse(spec.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out from);
+        string range = header[6..];
+        int dash = range.IndexOf('-');
+        return dash > 0 && long.TryParse(range.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out from);
     }
 }

@@ -100,6 +100,7 @@ public static class DeviceInfo
         string created = Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture);
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(created + "\n"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

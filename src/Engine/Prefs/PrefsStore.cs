@@ -102,6 +102,7 @@ internal sealed class PrefsStore
 
             try
             {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
                 AtomicFile.WriteAllBytes(FilePath, Serialize());
                 _dirty = false;
             }

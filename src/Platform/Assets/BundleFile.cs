@@ -3,6 +3,7 @@ using System.Buffers.Binary;
 using System.Collections.Generic;
 using System.IO;
 using System.Text;
+using Engine;
 
 namespace Platform.Assets;
 
@@ -40,13 +41,7 @@ public sealed class BundleFile
     public static void Write(string path, IReadOnlyList<KeyValuePair<string, byte[]>> assets)
     {
         ArgumentNullException.ThrowIfNull(assets);
-        string temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            Write(stream, assets);
-        }
-
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.Write(path, stream => Write(stream, assets));
     }
 
     /// <summary>Writes a bundle of (location, bytes) pairs to a stream.</summary>

@@ -273,9 +273,7 @@ public static class CrashReportAgent
 
         // Written beside the target and moved into place, so a half-written report never appears.
         string path = Path.Combine(folder, name);
-        string temp = path + ".tmp";
-        File.WriteAllText(temp, text.ToString(), new UTF8Encoding(false));
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text.ToString()));
         return path;
     }
 }

@@ -66,23 +66,7 @@ public static class FileUtils
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(data);
-        string directory = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
-        string temp = Path.Combine(directory, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(data);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+        AtomicFile.WriteAllBytes(path, data);
     }
 
     public static void ReplaceFileContent(string path, string source, string target)
@@ -91,20 +75,6 @@ public static class FileUtils
         if (text is not null)
         {
             WriteFile(path, text.Replace(source, target, StringComparison.Ordinal));
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
         }
     }
 }
