@@ -30,7 +30,7 @@ public sealed class DevServerHost : IAsyncDisposable
 
     private readonly DevServerOptions _options;
     private readonly List<IDevServerPeer> _peers = new();
-    private readonly ConcurrentQueue<RecordedRequest> _requests = new();
+    private readonly RequestRecorder<RecordedRequest> _requests = new();
     private readonly CancellationTokenSource _stopping = new();
     private WebApplication? _app;
 
@@ -50,7 +50,10 @@ public sealed class DevServerHost : IAsyncDisposable
     public Uri BaseAddress { get; private set; } = new("http://127.0.0.1/");
 
     /// <summary>Every request received so far, in order of arrival.</summary>
-    public IReadOnlyList<RecordedRequest> Requests => _requests.ToArray();
+    public IReadOnlyList<RecordedRequest> Requests => _requests.Snapshot();
+
+    /// <summary>The record behind <see cref="Requests"/>: the newest few thousand requests.</summary>
+    public RequestRecorder<RecordedRequest> Recorder => _requests;
 
     /// <summary>The address of a content folder, "http://127.0.0.1:port/content/{name}".</summary>
     public string ContentAddress(string name) => new Uri(BaseAddress, "content/" + name).ToString();
@@ -132,7 +135,7 @@ public sealed class DevServerHost : IAsyncDisposable
         {
             HttpRequest request = context.Request;
             string? range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
-            _requests.Enqueue(new RecordedRequest(request.Method, request.Path + request.QueryString, range, context.Response.StatusCode));
+            _requests.Add(new RecordedRequest(request.Method, request.Path + request.QueryString, range, context.Response.StatusCode));
         }
     }
 

@@ -50,7 +50,7 @@ public sealed class ApiPeer : IDevServerPeer, IAsyncDisposable
     // The development value of the client's build setting TarnSignKey; a real product configures its own.
     private const string DevelopmentSignKey = "Tk7pQ2mV9xR4bW6n";
 
-    private readonly ConcurrentQueue<ApiRequest> _requests = new();
+    private readonly RequestRecorder<ApiRequest> _requests = new();
     private readonly string _signKey;
     private WebApplication? _app;
 
@@ -74,7 +74,10 @@ public sealed class ApiPeer : IDevServerPeer, IAsyncDisposable
     public Uri BaseAddress { get; private set; } = new("http://127.0.0.1/");
 
     /// <summary>Every request received so far, in order of arrival.</summary>
-    public IReadOnlyList<ApiRequest> Requests => _requests.ToArray();
+    public IReadOnlyList<ApiRequest> Requests => _requests.Snapshot();
+
+    /// <summary>The record behind <see cref="Requests"/>: the newest few thousand requests.</summary>
+    public RequestRecorder<ApiRequest> Recorder => _requests;
 
     /// <summary>The full address of a path on this peer.</summary>
     public string Url(string pathAndQuery) => BaseAddress.ToString().TrimEnd('/') + pathAndQuery;
@@ -129,15 +132,7 @@ public sealed class ApiPeer : IDevServerPeer, IAsyncDisposable
     public static string Sign(string json, string key) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(json + key)));
 
-    private async Task<byte[]> RecordAsync(HttpContext context)
-    {
-        var body = new MemoryStream();
-        await context.Request.Body.CopyToAsync(body, context.RequestAborted).ConfigureAwait(false);
-        var headers = context.Request.Headers.ToDictionary(h => h.Key.ToLowerInvariant(), h => h.Value.ToString());
-        byte[] bytes = body.ToArray();
-        _requests.Enqueue(new ApiRequest(context.Request.Method, context.Request.Path.Value ?? string.Empty, context.Request.QueryString.Value ?? string.Empty, headers, bytes));
-        return bytes;
-    }
+    private Task<byte[]> RecordAsync(HttpContext context) => _requests.RecordAsync(context);
 
     private async Task Echo(HttpContext context)
     {

@@ -21,9 +21,7 @@ public sealed class GameServerPeer : IDisposable
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<int, PeerConnection> _connections = new();
-    private readonly List<GameServerRequest> _requests = new();
-    private readonly object _requestsLock = new();
-    private readonly SemaphoreSlim _requestArrived = new(0);
+    private readonly RequestRecorder<GameServerRequest> _requests = new();
     private readonly SemaphoreSlim _connectionArrived = new(0);
     private int _nextConnectionId;
 
@@ -53,41 +51,13 @@ public sealed class GameServerPeer : IDisposable
     }
 
     /// <summary>A snapshot of the requests received so far, in arrival order.</summary>
-    public IReadOnlyList<GameServerRequest> Requests
-    {
-        get
-        {
-            lock (_requestsLock)
-            {
-                return _requests.ToArray();
-            }
-        }
-    }
+    public IReadOnlyList<GameServerRequest> Requests => _requests.Snapshot();
+
+    /// <summary>The record behind <see cref="Requests"/>: the newest few thousand requests; benchmarks turn it off.</summary>
+    public RequestRecorder<GameServerRequest> Recorder => _requests;
 
     /// <summary>Waits until at least <paramref name="count"/> requests have arrived; false on timeout.</summary>
-    public bool WaitForRequests(int count, TimeSpan timeout)
-    {
-        DateTime end = DateTime.UtcNow + timeout;
-        while (true)
-        {
-            lock (_requestsLock)
-            {
-                if (_requests.Count >= count)
-                {
-                    return true;
-                }
-            }
-
-            TimeSpan left = end - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero || !_requestArrived.Wait(left))
-            {
-                lock (_requestsLock)
-                {
-                    return _requests.Count >= count;
-                }
-            }
-        }
-    }
+    public bool WaitForRequests(int count, TimeSpan timeout) => _requests.WaitFor(count, timeout);
 
     /// <summary>Waits until at least <paramref name="count"/> connections were accepted; false on timeout.</summary>
     public bool WaitForConnections(int count, TimeSpan timeout)
@@ -193,15 +163,17 @@ public sealed class GameServerPeer : IDisposable
                     continue;
                 }
 
-                byte[] frame = new byte[4 + length];
-                head.CopyTo(frame, 0);
-                body.CopyTo(frame, 4);
-                lock (_requestsLock)
+                if (_requests.Enabled)
                 {
+                    byte[] frame = new byte[4 + length];
+                    head.CopyTo(frame, 0);
+                    body.CopyTo(frame, 4);
                     _requests.Add(new GameServerRequest(connection.Id, request.sessionId, request.method, request.payload, frame));
                 }
-
-                _requestArrived.Release();
+                else
+                {
+                    _requests.Tally();
+                }
                 if (!await AnswerAsync(connection, request.sessionId, request.method, request.payload).ConfigureAwait(false))
                 {
                     return;

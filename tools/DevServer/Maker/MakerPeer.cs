@@ -55,10 +55,10 @@ public sealed class MakerPeer : IDevServerPeer, IAsyncDisposable
     private static readonly int[] IdWeights = [7, 9, 10, 5, 8, 4, 2, 1, 6, 3, 7, 9, 10, 5, 8, 4, 2];
     private const string IdCheckDigits = "10X98765432";
 
-    private readonly ConcurrentQueue<ApiRequest> _requests = new();
+    private readonly RequestRecorder<ApiRequest> _requests = new();
     private readonly ConcurrentDictionary<string, int> _statusFaults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _delayFaults = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<byte[]> _uploads = new();
+    private readonly RequestRecorder<byte[]> _uploads = new(256);
     private WebApplication? _app;
 
     /// <summary>The remote-environment document answered as it is, so that tests can send a broken one.</summary>
@@ -83,10 +83,13 @@ public sealed class MakerPeer : IDevServerPeer, IAsyncDisposable
     public Uri BaseAddress { get; private set; } = new("http://127.0.0.1/");
 
     /// <summary>Every request received so far, in order of arrival.</summary>
-    public IReadOnlyList<ApiRequest> Requests => _requests.ToArray();
+    public IReadOnlyList<ApiRequest> Requests => _requests.Snapshot();
+
+    /// <summary>The record behind <see cref="Requests"/>: the newest few thousand requests.</summary>
+    public RequestRecorder<ApiRequest> Recorder => _requests;
 
     /// <summary>Bodies of the log uploads received so far.</summary>
-    public IReadOnlyList<byte[]> Uploads => _uploads.ToArray();
+    public IReadOnlyList<byte[]> Uploads => _uploads.Snapshot();
 
     /// <summary>The address of this peer without a trailing slash.</summary>
     public string Address => BaseAddress.ToString().TrimEnd('/');
@@ -258,14 +261,10 @@ public sealed class MakerPeer : IDevServerPeer, IAsyncDisposable
     private async Task Answer(HttpContext context, Func<string> body)
     {
         string path = context.Request.Path.Value ?? string.Empty;
-        var buffer = new MemoryStream();
-        await context.Request.Body.CopyToAsync(buffer, context.RequestAborted).ConfigureAwait(false);
-        byte[] bytes = buffer.ToArray();
-        var headers = context.Request.Headers.ToDictionary(h => h.Key.ToLowerInvariant(), h => h.Value.ToString());
-        _requests.Enqueue(new ApiRequest(context.Request.Method, path, context.Request.QueryString.Value ?? string.Empty, headers, bytes));
+        byte[] bytes = await _requests.RecordAsync(context).ConfigureAwait(false);
         if (path == UploadPath)
         {
-            _uploads.Enqueue(bytes);
+            _uploads.Add(bytes);
         }
 
         if (_delayFaults.TryGetValue(path, out int delay))
