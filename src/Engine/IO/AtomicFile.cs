@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 
 namespace Engine;
@@ -53,6 +54,77 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// How old a temporary file must be before <see cref="RemoveStaleTemporaries"/> takes it for the leftover of an
+    /// interrupted write rather than the write of another process that is still going on.
+    /// </summary>
+    public static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Deletes the temporary files that interrupted writes left in <paramref name="folder"/> (and, when
+    /// <paramref name="recursive"/>, its subfolders): for the file named <paramref name="fileName"/> only, or for every
+    /// file when it is null. Files younger than <see cref="StaleAfter"/> are left alone. Returns how many were deleted;
+    /// a folder that does not exist has none. Any thread.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string folder, string? fileName = null, bool recursive = false)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        string pattern = "." + (fileName ?? "*") + ".*.tmp";
+        DateTime cutoff = DateTime.UtcNow - StaleAfter;
+        int removed = 0;
+        try
+        {
+            IEnumerable<string> candidates = Directory.EnumerateFiles(folder, pattern, recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly);
+            foreach (string candidate in candidates)
+            {
+                if (IsTemporaryName(Path.GetFileName(candidate), fileName) && File.GetLastWriteTimeUtc(candidate) < cutoff && TryDelete(candidate))
+                {
+                    removed++;
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+
+        return removed;
+    }
+
+    // "." + target name + "." + 32 hex digits + ".tmp": the shape TempPathFor gives, and nothing else.
+    private static bool IsTemporaryName(string name, string? fileName)
+    {
+        const int Suffix = 1 + 32 + 4;
+        if (name.Length < 1 + 1 + Suffix || name[0] != '.' || !name.EndsWith(".tmp", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        ReadOnlySpan<char> target = name.AsSpan(1, name.Length - 1 - Suffix);
+        ReadOnlySpan<char> id = name.AsSpan(name.Length - Suffix + 1, 32);
+        if (name[name.Length - Suffix] != '.' || (fileName is not null && !target.SequenceEqual(fileName)))
+        {
+            return false;
+        }
+
+        foreach (char c in id)
+        {
+            if (!char.IsAsciiHexDigitLower(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     // A name of its own per write, so two writers of one file never share (or delete) each other's temporary file.
     private static string TempPathFor(string path)
     {
@@ -61,17 +133,20 @@ public static class AtomicFile
         return Path.Combine(directory, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
     }
 
-    private static void TryDelete(string path)
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (IOException)
         {
+            return false;
         }
         catch (UnauthorizedAccessException)
         {
+            return false;
         }
     }
 }
