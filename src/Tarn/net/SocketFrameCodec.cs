@@ -2,6 +2,7 @@ using System;
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Globalization;
+using System.IO;
 using Google.Protobuf;
 using MessagePack;
 
@@ -82,6 +83,19 @@ internal static class SocketFrameCodec
     /// the bytes present before it is read.
     /// </summary>
     public static ReplyBody DecodeReply(ReadOnlyMemory<byte> body)
+    {
+        try
+        {
+            return Decode(body);
+        }
+        catch (EndOfStreamException ex)
+        {
+            // The reader reports a value cut off by the end of the body this way; to callers it is one more malformed body.
+            throw new MessagePackSerializationException("Reply body: a value is cut off by the end of the body.", ex);
+        }
+    }
+
+    private static ReplyBody Decode(ReadOnlyMemory<byte> body)
     {
         var reader = new MessagePackReader(body);
 

@@ -258,6 +258,23 @@ public sealed class BigNumberTests
         Assert.Equal(1500, raw.Value);
     }
 
+    [Theory]
+    [InlineData(double.NaN, int.MinValue)]
+    [InlineData(double.NaN, int.MaxValue)]
+    [InlineData(double.PositiveInfinity, int.MinValue)]
+    [InlineData(double.NegativeInfinity, int.MinValue)]
+    [InlineData(double.PositiveInfinity, int.MaxValue)]
+    [InlineData(double.NegativeInfinity, int.MaxValue)]
+    public async System.Threading.Tasks.Task ToDouble_OfARawNonFiniteMantissaReturnsAtOnce(double mantissa, int unit)
+    {
+        // Written raw, as the binary table reader does; no scaling step can change NaN or an infinity.
+        var raw = new BigNumber { Value = mantissa, UnitId = unit };
+
+        double result = await System.Threading.Tasks.Task.Run(raw.ToDouble).WaitAsync(TimeSpan.FromSeconds(2));
+
+        Assert.Equal(mantissa, result);
+    }
+
     [Fact]
     public void ToString_IsBracedMantissaAndUnit_InEveryCulture()
     {

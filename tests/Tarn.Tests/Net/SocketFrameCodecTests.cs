@@ -129,6 +129,9 @@ public class SocketFrameCodecTests
     [InlineData("01 A1 61 C6 FF FF FF FF 07", "payload of 4 GiB")]
     [InlineData("01 A1 61 C5 01", "bin header cut off")]
     [InlineData("01 A1 61 A1 07", "payload as str")]
+    [InlineData("CE", "session id cut off after its code")]
+    [InlineData("CD 01", "session id cut off inside its bytes")]
+    [InlineData("CF 00 00 00", "64-bit session id cut off")]
     [InlineData("01 05 C4 01 07", "name as integer")]
     public void MalformedRepliesAreRefused(string body, string why)
     {

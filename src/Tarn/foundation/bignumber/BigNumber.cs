@@ -116,6 +116,13 @@ public class BigNumber
     public double ToDouble()
     {
         double result = _value;
+
+        // NaN and infinity survive every scaling step, so stepping through an extreme unit would only burn time.
+        if (!double.IsFinite(result))
+        {
+            return result;
+        }
+
         if (_unitId > 0)
         {
             // Once the result is infinite or zero, further steps cannot change it.
