@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Concurrent;
 using System.Linq;
+using System.Reflection;
 using System.Threading;
 using Engine;
 using Xunit;
@@ -53,6 +54,13 @@ public sealed class BackgroundThreadTaskServiceTests : FoundationTestBase
 
         EngineObject.DestroyImmediate(worker.SceneObject);
         Assert.False(thread!.IsAlive);
+
+        // The wait handle goes with the worker, and a late producer is not hurt by that: its callback is dropped.
+        var signal = (AutoResetEvent)typeof(BackgroundThreadTaskService).GetField("_signal", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(worker)!;
+        Assert.True(signal.SafeWaitHandle.IsClosed);
+        bool lateRan = false;
+        worker.AddTask(() => lateRan = true);
+        Assert.False(lateRan);
     }
 
     [Fact]

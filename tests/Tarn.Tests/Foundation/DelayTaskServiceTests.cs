@@ -60,6 +60,48 @@ public sealed class DelayTaskServiceTests : FoundationTestBase
         Assert.Equal(new[] { "bound next frame", "unbound" }, ran);
     }
 
+    [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, true)]
+    [InlineData(false, false, false)]
+    [InlineData(false, false, true)]
+    public void ACallBoundToAnInactiveObjectNeverRunsOnceThatObjectIsDestroyed(bool timed, bool deferred, bool activatedBetween)
+    {
+        // Closed screens are inactive and are destroyed later by the unloading; their calls must die with them.
+        var target = new SceneObject("Closed screen");
+        target.SetActive(false);
+        int calls = 0;
+        if (timed)
+        {
+            _delay.Run(target, 0.5f, () => calls++);
+        }
+        else
+        {
+            _delay.Run(target, () => calls++);
+        }
+
+        if (activatedBetween)
+        {
+            target.SetActive(true);
+            target.SetActive(false);
+        }
+
+        if (deferred)
+        {
+            EngineObject.Destroy(target);
+        }
+        else
+        {
+            EngineObject.DestroyImmediate(target);
+        }
+
+        Step(100);
+        Step(500);
+        Step(500);
+        Assert.Equal(0, calls);
+    }
+
     [Fact]
     public void StopTaskCancelsAndFinishedHandlesLeaveTheTriggerList()
     {

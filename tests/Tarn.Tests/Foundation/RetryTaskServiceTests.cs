@@ -118,4 +118,54 @@ public sealed class RetryTaskServiceTests : FoundationTestBase
         _retry.OnAsyncTaskFailed(first);
         Assert.Equal(1, failed);
     }
+
+    [Fact]
+    public void AThrowingAsyncAttemptCountsAsAFailedAttemptAndTheCallerStillGetsItsId()
+    {
+        int attempts = 0;
+        int failed = 0;
+        int id = _retry.RunAsync(2, 1f, () =>
+        {
+            attempts++;
+            throw new InvalidOperationException("async boom");
+        }, () => failed++);
+
+        Assert.Equal(1, attempts);
+        Assert.Equal(0, failed);
+        RunFor(1_500);
+        Assert.Equal(2, attempts);
+        Assert.Equal(1, failed);
+        Assert.Equal(2, Logs.Messages.Count(m => m.Type == LogType.Exception && m.Text.Contains("async boom")));
+
+        // The entry is gone with the failure callback: a late report finds nothing.
+        RunFor(2_000);
+        Assert.Equal(2, attempts);
+        _retry.OnAsyncTaskFailed(id);
+        Assert.Equal(1, Logs.Count(LogType.Error, "Can Not Find Task Id: " + id));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DestroyingTheRetryHostCancelsTheAttemptsStillToCome(bool async)
+    {
+        RetryTaskService host = new SceneObject("Retry host").Add<RetryTaskService>();
+        int attempts = 0;
+        int failed = 0;
+        if (async)
+        {
+            int id = host.RunAsync(-1, 1f, () => attempts++, () => failed++);
+            host.OnAsyncTaskFailed(id);
+        }
+        else
+        {
+            host.Run(-1, 1f, () => ++attempts < 0, () => failed++);
+        }
+
+        Assert.Equal(1, attempts);
+        EngineObject.Destroy(host.SceneObject);
+        RunFor(5_000);
+        Assert.Equal(1, attempts);
+        Assert.Equal(0, failed);
+    }
 }

@@ -37,20 +37,38 @@ public class BackgroundThreadTaskService : TarnSingleton<BackgroundThreadTaskSer
     {
         lock (_lock)
         {
+            if (_stop)
+            {
+                // The worker is gone or going: like a callback still queued at the stop, this one is dropped.
+                return;
+            }
+
             _tasks.Add(callback);
         }
 
-        _signal.Set();
+        try
+        {
+            _signal.Set();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The component was destroyed between the append and here; the callback is dropped with the queue.
+        }
     }
 
     public override void OnDestroyed()
     {
-        _stop = true;
+        lock (_lock)
+        {
+            _stop = true;
+        }
+
         _signal.Set();
 
         // Blocks the main thread while the worker finishes the batch it is running.
         _workThread?.Join();
         _workThread = null;
+        _signal.Dispose();
     }
 
     private void Work()

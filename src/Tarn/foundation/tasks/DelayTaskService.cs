@@ -12,10 +12,12 @@ public class DelayTaskService : TarnSingleton<DelayTaskService>
     public delegate void TaskCallback();
 
     /// <summary>Calls back on the next frame, unless <paramref name="sceneObject"/> is destroyed first.</summary>
-    public Routine Run(SceneObject? sceneObject, TaskCallback callback) => StartRoutine(NextFrame(callback)).AddTo(sceneObject);
+    public Routine Run(SceneObject? sceneObject, TaskCallback callback) =>
+        StartRoutine(sceneObject is null ? NextFrame(callback) : BoundNextFrame(sceneObject, callback)).AddTo(sceneObject);
 
     /// <summary>Calls back once <paramref name="delayTime"/> real seconds have passed, unless <paramref name="sceneObject"/> is destroyed first.</summary>
-    public Routine Run(SceneObject? sceneObject, float delayTime, TaskCallback callback) => StartRoutine(AfterRealSeconds(delayTime, callback)).AddTo(sceneObject);
+    public Routine Run(SceneObject? sceneObject, float delayTime, TaskCallback callback) =>
+        StartRoutine(sceneObject is null ? AfterRealSeconds(delayTime, callback) : BoundAfterRealSeconds(sceneObject, delayTime, callback)).AddTo(sceneObject);
 
     public Routine RunWithNoBindSceneObject(TaskCallback callback) => StartRoutine(NextFrame(callback));
 
@@ -34,5 +36,27 @@ public class DelayTaskService : TarnSingleton<DelayTaskService>
     {
         yield return new WaitRealSeconds(delayTime);
         callback?.Invoke();
+    }
+
+    // A bound call watches its object itself: the destroy trigger of an object that was inactive when the call was
+    // made is never created, so it never gets its destruction callback and cannot stop the routine.
+    private static IEnumerator BoundNextFrame(SceneObject bound, TaskCallback callback)
+    {
+        yield return null;
+        if (!bound.IsDestroyed)
+        {
+            callback?.Invoke();
+        }
+    }
+
+    private static IEnumerator BoundAfterRealSeconds(SceneObject bound, float delayTime, TaskCallback callback)
+    {
+        // The same due time as a real-seconds wait, tested once per frame; a destroyed object ends the wait at once.
+        double due = Time.RealTimeSinceStart + delayTime;
+        yield return new WaitUntil(() => bound.IsDestroyed || Time.RealTimeSinceStart >= due - 1e-9);
+        if (!bound.IsDestroyed)
+        {
+            callback?.Invoke();
+        }
     }
 }

@@ -47,7 +47,13 @@ public class RetryTaskService : TarnSingleton<RetryTaskService>
             callback = callback,
             retryFailedCallback = retryFailedCallback,
         };
-        callback();
+        if (!TryAttempt(callback))
+        {
+            // The caller learns the id only from our result, so the failure is counted on the next frame, never
+            // inside this call.
+            DelayTaskService.Instance!.Run(SceneObject, () => OnAsyncTaskFailed(id));
+        }
+
         return id;
     }
 
@@ -64,7 +70,13 @@ public class RetryTaskService : TarnSingleton<RetryTaskService>
         info.curRetryCount++;
         if (info.maxRetryCount == -1 || info.curRetryCount < info.maxRetryCount)
         {
-            DelayTaskService.Instance!.Run(SceneObject, info.delayTime, () => info.callback());
+            DelayTaskService.Instance!.Run(SceneObject, info.delayTime, () =>
+            {
+                if (!TryAttempt(info.callback))
+                {
+                    OnAsyncTaskFailed(id);
+                }
+            });
         }
         else
         {
@@ -99,6 +111,21 @@ public class RetryTaskService : TarnSingleton<RetryTaskService>
         }
 
         DelayTaskService.Instance!.Run(SceneObject, delayTime, () => Attempt(cur + 1, maxRetryCount, delayTime, callback, retryFailedCallback));
+    }
+
+    // A throwing attempt is a failed attempt: it would otherwise leave its entry registered for good.
+    private static bool TryAttempt(AsyncTaskCallback callback)
+    {
+        try
+        {
+            callback();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            return false;
+        }
     }
 
     private sealed class AsyncTaskInfo
