@@ -91,6 +91,10 @@ public sealed class EnvironmentTests : IDisposable
         Assert.Null(Environment.GetValue<string?>("none", "default"));
         Assert.Equal(7, Environment.GetValue<int?>("int", null));
         Assert.Equal(3, _log.Count(LogType.Error, "Environment GetValue Failed: "));
+
+        // A null key names nothing: the default comes back, silently, as for any absent key.
+        Assert.Equal("default", Environment.GetValue<string>(null!, "default"));
+        Assert.Equal(3, _log.Messages.Count);
     }
 
     [Fact]

@@ -77,6 +77,25 @@ public sealed class LoggerTests : FoundationTestBase
     }
 
     [Fact]
+    public void TwoMirrorsOnOneFileAppendAndLoseNoRecord()
+    {
+        // A second logger component, or a second app on the same data folder: both write the one file.
+        File.WriteAllText(Logger.GetLogPath(), "earlier run" + System.Environment.NewLine);
+        Place<Logger>("First mirror");
+        Place<Logger>("Second mirror");
+        Log.Error("one");
+        Log.Warning("two");
+        Log.Error("three");
+
+        string text = ReadShared(Logger.GetLogPath());
+        Assert.StartsWith("earlier run", text);
+        string[] lines = text.Split(System.Environment.NewLine);
+        Assert.Equal(2, lines.Count(l => l.EndsWith(" Error one", StringComparison.Ordinal)));
+        Assert.Equal(2, lines.Count(l => l.EndsWith(" Warning two", StringComparison.Ordinal)));
+        Assert.Equal(2, lines.Count(l => l.EndsWith(" Error three", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void AfterDestructionNothingIsWrittenAndTheSizeIsZero()
     {
         Logger logger = Place<Logger>();
@@ -137,6 +156,21 @@ public sealed class LoggerTests : FoundationTestBase
 
         int port = FreePort();
         Logger.UploadUrlOverride = "http://127.0.0.1:" + port + "/api/upload.php";
+        logger.UploadLog();
+        Assert.Equal(1, Logs.Count(LogType.Log, "Upload Log result: False"));
+    }
+
+    [Theory]
+    [InlineData("channel_id")]
+    [InlineData("platform")]
+    public void AKeySetToNothingIsSentAsUnknownAndTheUploadStillReports(string key)
+    {
+        Environment.SetValue(key, null);
+        Place<HttpService>();
+        Logger logger = Place<Logger>();
+        Assert.Contains("&" + key + "=unknown&", logger.GetUploadUrl());
+
+        Logger.UploadUrlOverride = "http://127.0.0.1:" + FreePort() + "/api/upload.php";
         logger.UploadLog();
         Assert.Equal(1, Logs.Count(LogType.Log, "Upload Log result: False"));
     }

@@ -88,7 +88,8 @@ public class Environment
     /// <summary>The stored value when it is a <typeparamref name="T"/>; otherwise <paramref name="defaultValue"/>.</summary>
     public static T GetValue<T>(string key, T defaultValue)
     {
-        if (!_environmentValues.TryGetValue(key, out object? value))
+        // A null key names no entry; the read never fails towards its caller.
+        if (key is null || !_environmentValues.TryGetValue(key, out object? value))
         {
             return defaultValue;
         }

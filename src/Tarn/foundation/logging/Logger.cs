@@ -56,6 +56,9 @@ public class Logger : TarnSingleton<Logger>
             return;
         }
 
+        // Another writer of this file (a second mirror, another app on the same data folder) may have appended since
+        // our last record: each record goes to the file's end as it is now, not to where ours ended.
+        _fileStream!.Seek(0, SeekOrigin.End);
         _streamWriter.Write(DateTime.Now.ToString(CultureInfo.CurrentCulture));
         _streamWriter.Write(' ');
         _streamWriter.Write(logType.ToString());
@@ -90,14 +93,17 @@ public class Logger : TarnSingleton<Logger>
     /// <summary>The upload address with the game, channel, platform, version, country and language as query values.</summary>
     public string GetUploadUrl()
     {
+        // A key that holds nothing reads as absent: the upload must still go out.
         return (UploadUrlOverride ?? UPLOAD_URL)
-            + "?game=" + Uri.EscapeDataString(Application.ProductName)
-            + "&channel_id=" + Uri.EscapeDataString(Environment.GetValue("channel_id", "unknown"))
-            + "&platform=" + Uri.EscapeDataString(Environment.GetValue("platform", "unknown"))
-            + "&version=" + Uri.EscapeDataString(Application.Version)
-            + "&country=" + Uri.EscapeDataString(CountryCode())
-            + "&language=" + Uri.EscapeDataString(Platform.GetSystemLanguage());
+            + "?game=" + Query(Application.ProductName)
+            + "&channel_id=" + Query(Environment.GetValue("channel_id", "unknown") ?? "unknown")
+            + "&platform=" + Query(Environment.GetValue("platform", "unknown") ?? "unknown")
+            + "&version=" + Query(Application.Version)
+            + "&country=" + Query(CountryCode())
+            + "&language=" + Query(Platform.GetSystemLanguage());
     }
+
+    private static string Query(string? value) => Uri.EscapeDataString(value ?? string.Empty);
 
     public override void OnDestroyed()
     {
