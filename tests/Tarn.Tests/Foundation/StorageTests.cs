@@ -170,4 +170,69 @@ public sealed class StorageTests : FoundationTestBase
         FileUtils.CreateFile(path);
         Assert.Equal("ZbZ", FileUtils.ReadFile(path));
     }
+
+    public static TheoryData<string> NamesOutsideTheRoot => new()
+    {
+        "../escaped.txt",
+        "sub/../../escaped.txt",
+        "..",
+        "..\\escaped.txt",
+        "/tmp/rooted.txt",
+        "\\\\server\\share.txt",
+        "C:escaped.txt",
+        "c:/escaped.txt",
+        "name\0.txt",
+    };
+
+    [Theory]
+    [MemberData(nameof(NamesOutsideTheRoot))]
+    public void NamesThatLeaveTheRootAreRefusedWithAnErrorLine(string name)
+    {
+        StorageManager storage = Manager(StorageManager.StorageType.Inner);
+        string[] before = Directory.GetFileSystemEntries(TempDir, "*", SearchOption.AllDirectories);
+
+        Assert.Throws<ArgumentException>(() => storage.Store(name, "x"));
+        Assert.Throws<ArgumentException>(() => storage.StoreBytes(name, [1]));
+        Assert.Throws<ArgumentException>(() => storage.StoreObject(name, new Account(), SerializeType.Json));
+        Assert.Throws<ArgumentException>(() => storage.CreateDirectory(name));
+        Assert.Null(storage.Load(name));
+        Assert.Null(storage.LoadBytes(name));
+        Assert.False(storage.Exists(name));
+
+        Assert.Equal(before, Directory.GetFileSystemEntries(TempDir, "*", SearchOption.AllDirectories));
+        Assert.Equal(7, Logs.Count(LogType.Error, "Storage File Name Refused: "));
+    }
+
+    [Fact]
+    public void NamesWithDotsInsideTheRootAreKept()
+    {
+        StorageManager storage = Manager(StorageManager.StorageType.Inner);
+        storage.CreateDirectory("saves.v2");
+        storage.Store("saves.v2/slot..1.txt", "kept");
+        Assert.Equal("kept", storage.Load("saves.v2/slot..1.txt"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(Persistent, "Storage", "saves.v2", "slot..1.txt")));
+    }
+
+    [Fact]
+    public void OpeningTheStorageRemovesStaleTemporariesOfInterruptedWrites()
+    {
+        string root = Path.Combine(Persistent, "Storage");
+        Directory.CreateDirectory(Path.Combine(root, "sub"));
+        string stale = Path.Combine(root, ".account.txt." + new string('a', 32) + ".tmp");
+        string staleInSub = Path.Combine(root, "sub", ".save.bin." + new string('b', 32) + ".tmp");
+        string fresh = Path.Combine(root, ".other.txt." + new string('c', 32) + ".tmp");
+        foreach (string path in new[] { stale, staleInSub, fresh })
+        {
+            File.WriteAllText(path, "half");
+        }
+
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddMinutes(-5));
+        File.SetLastWriteTimeUtc(staleInSub, DateTime.UtcNow.AddMinutes(-5));
+
+        StorageManager storage = Manager(StorageManager.StorageType.Inner);
+        Assert.False(storage.Exists("account.txt"));
+        Assert.False(File.Exists(stale));
+        Assert.False(File.Exists(staleInSub));
+        Assert.True(File.Exists(fresh));
+    }
 }

@@ -21,7 +21,7 @@ public class ExternalStorage : FileStorage
             string path = Platform.HasExternalStoragePermission()
                 ? Platform.GetExternalStorageDirectory() + "/Tarn/" + Application.Identifier + "/Storage"
                 : Application.PersistentDataPath + "/External/Storage";
-            FileUtils.CreateDirectory(path);
+            OpenRoot(path);
             _storagePath = path;
             Log.Info("Init External Storage Path: " + path);
         }

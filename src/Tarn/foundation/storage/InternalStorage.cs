@@ -15,7 +15,7 @@ public class InternalStorage : FileStorage
         if (_storagePath is null)
         {
             string path = Application.PersistentDataPath + "/Storage";
-            FileUtils.CreateDirectory(path);
+            OpenRoot(path);
             _storagePath = path;
             Log.Info("Init Internal Storage Path: " + path);
         }
