@@ -170,7 +170,7 @@ public static class ByteConfigReader
     public static T GetEnum<T>(BinaryReader br)
         where T : struct, Enum
     {
-        return Enum.Parse<T>(GetString(br), ignoreCase: false);
+        return Tarn.Config.DataRow.ParseEnum<T>(GetString(br));
     }
 
     /// <summary>A tagged big number, kept exactly as stored (not normalised).</summary>

@@ -140,7 +140,22 @@ public class DataRow
     public T GetEnum<T>(string field)
         where T : struct, Enum
     {
-        return Enum.Parse<T>(GetString(field), ignoreCase: false);
+        return ParseEnum<T>(GetString(field));
+    }
+
+    /// <summary>
+    /// A member name of <typeparamref name="T"/> (case-sensitive) or a number. A comma list is refused: it would
+    /// combine members into a value that names none of them.
+    /// </summary>
+    internal static T ParseEnum<T>(string text)
+        where T : struct, Enum
+    {
+        if (text.Contains(',', StringComparison.Ordinal))
+        {
+            throw new ArgumentException("'" + text + "' is a list, not one member of " + typeof(T).Name + ".", nameof(text));
+        }
+
+        return Enum.Parse<T>(text, ignoreCase: false);
     }
 
     /// <summary>"value" or "value:unit", the value read in single precision; normalised. An empty cell fails.</summary>

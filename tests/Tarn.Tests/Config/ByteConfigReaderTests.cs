@@ -179,6 +179,17 @@ public sealed class ByteConfigReaderTests
     }
 
     [Theory]
+    [InlineData("First,Second")]
+    [InlineData("Second, First")]
+    [InlineData("1,2")]
+    public void Enum_ACommaList_Fails(string text)
+    {
+        using BinaryReader reader = TableWriter.Reader(new TableWriter().String(text));
+
+        Assert.Throws<ArgumentException>(() => ByteConfigReader.GetEnum<Rank>(reader));
+    }
+
+    [Theory]
     [InlineData(new byte[] { 1, 0, 0 })]
     [InlineData(new byte[] { 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
     [InlineData(new byte[] { 2, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]

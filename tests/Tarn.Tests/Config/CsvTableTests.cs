@@ -281,6 +281,17 @@ public sealed class CsvTableTests
     }
 
     [Theory]
+    [InlineData("\"Red,Green\"")]
+    [InlineData("\"Green, Red\"")]
+    [InlineData("\"1,2\"")]
+    public void GetEnum_ACommaListNamesNoMemberAndFails(string cell)
+    {
+        DataRow row = Row("a", cell);
+
+        Assert.Throws<ArgumentException>(() => row.GetEnum<Colour>("a"));
+    }
+
+    [Theory]
     [InlineData("5", 5, 0)]
     [InlineData("1.5:2", 1.5, 2)]
     [InlineData("2500:1", 2.5, 2)]
