@@ -38,7 +38,7 @@ public class UIController : TarnSingleton<UIController>
 
     /// <summary>The loaded instance of the panel on top of the stack; null when there is none.</summary>
     public SceneObject? CurrentPanel =>
-        _openScreenStack.TryPeek(out UIData? top) && uiFrame && uiFrame!.Preforms.TryGetValue(top.ScreenId, out SceneObject? instance) ? instance : null;
+        _openScreenStack.TryPeek(out UIData? top) && uiFrame && uiFrame!.Preforms.TryGetValue(top.ScreenId, out SceneObject? instance) && instance ? instance : null;
 
     public bool IsTouchMaskShow
     {

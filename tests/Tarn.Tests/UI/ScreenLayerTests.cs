@@ -1,4 +1,6 @@
+using System;
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.UI;
 using Prism.UIFramework;
@@ -221,6 +223,89 @@ public sealed class ScreenLayerTests : UIFixture
         Assert.False(ParaDarken.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WindowsUnloadedAfterClosing_AreNotKeptAlive(bool top)
+    {
+        WriteContent("Panels/TestWindow.prefab", WindowTemplate(top));
+        Facade.ClosedPanelDestroyTime = 0;
+
+        WeakReference[] cycles = { OpenAndCloseLoadedWindow(), OpenAndCloseLoadedWindow(), OpenAndCloseLoadedWindow() };
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(cycles, c => Assert.False(c.IsAlive));
+        Assert.False(Frame.IsScreenRegistered("TestWindow"));
+    }
+
+    public static TheoryData<string, bool, bool> DestroyedWindowCases => new()
+    {
+        // how the window goes, whether it is closing (mid out-transition) when it goes, whether it is a top window
+        { "own Destroy", false, false },
+        { "own Destroy", true, false },
+        { "own Destroy", false, true },
+        { "unloaded by the facade", false, false },
+        { "unloaded by the facade", true, false },
+        { "unloaded by the facade", true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DestroyedWindowCases))]
+    public void DestroyingAnOpenOrClosingWindow_TurnsItsDarkeningOff(string how, bool closing, bool top)
+    {
+        TestWindow stays = Register("Stays", MakeScreen<TestWindow>("Stays"));
+        TestWindow window = MakeScreen<TestWindow>("W");
+        window.HeldProperties = new WindowProperties { IsTop = top };
+        window.AnimOut = window.SceneObject.Add<SimpleFadeTransition>();
+        Register("W", window);
+        SceneObject darken = top ? TopDarken : ParaDarken;
+        Frame.OpenWindow("W");
+        if (closing)
+        {
+            Frame.CloseWindow("W");
+            Run(0.1);
+        }
+
+        Assert.True(darken.ActiveSelf);
+        if (how == "own Destroy")
+        {
+            window.Destroy();
+        }
+        else
+        {
+            Facade.DestroyScreen(window);
+        }
+
+        World.Tick();
+
+        Assert.False(window);
+        Assert.False(darken.ActiveSelf);
+        Assert.False(Frame.IsScreenRegistered("W"));
+        Frame.OpenWindow("Stays");
+        Assert.True(ParaDarken.ActiveSelf);
+        Assert.True(stays.IsVisible);
+    }
+
+    [Fact]
+    public void ScreenUnloadedAndLoadedAgainInOneFrame_KeepsTheNewInstanceRegistered()
+    {
+        WriteContent("Panels/TestWindow.prefab", WindowTemplate(top: false));
+        Frame.ShowScreen("TestWindow");
+        TestWindow first = Frame.Preforms["TestWindow"].Get<TestWindow>()!;
+
+        Facade.DestroyScreen(first);
+        Frame.ShowScreen("TestWindow");
+        TestWindow second = Frame.Preforms["TestWindow"].Get<TestWindow>()!;
+        World.Tick();
+
+        Assert.False(first);
+        Assert.True(Frame.IsScreenRegistered("TestWindow"));
+        Assert.True(second.IsVisible);
+        Assert.True(ParaDarken.ActiveSelf);
+    }
+
     [Fact]
     public void PanelLayer_ShowsItsReferenceSpriteInOpaqueWhite_FromItsFirstFrame()
     {
@@ -230,5 +315,26 @@ public sealed class ScreenLayerTests : UIFixture
         World.Tick();
 
         Assert.Equal(new Color(1f, 1f, 1f, 1f), image.Color);
+    }
+
+    private static string WindowTemplate(bool top) => $$"""
+    {
+      "format": "tarn-objects", "version": 1, "kind": "template",
+      "roots": [{ "id": 1, "name": "TestWindow", "active": false, "transform": { "type": "Engine.UI.RectTransform" },
+                  "components": [ { "id": 2, "type": "{{typeof(TestWindow).FullName}}", "fields": { "properties": { "isTop": {{(top ? "true" : "false")}} } } } ],
+                  "children": [ { "id": 3, "name": "Labels", "transform": { "type": "Engine.UI.RectTransform" } } ] }]
+    }
+    """;
+
+    // Kept out of the test's own frame so that no local of the test holds the window.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private WeakReference OpenAndCloseLoadedWindow()
+    {
+        Frame.ShowScreen("TestWindow");
+        TestWindow window = Frame.Preforms["TestWindow"].Get<TestWindow>()!;
+        Frame.CloseWindow("TestWindow");
+        Run(5.5, 50);
+        Assert.False(window);
+        return new WeakReference(window.SceneObject);
     }
 }

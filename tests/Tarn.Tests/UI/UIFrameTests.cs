@@ -64,6 +64,52 @@ public sealed class UIFrameTests : UIFixture
         Assert.Equal(1, Logs.Count(LogType.Log, "Destroy: LoadedPanel"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LoadedScreenDestroyedDirectly_IsForgottenAndReleased_AndLoadsAgainOnTheNextShow(bool shown)
+    {
+        WriteContent("Panels/LoadedPanel.prefab", ScreenTemplate("LoadedPanel", typeof(LoadedPanel).FullName!));
+        Facade.ShowPanel("LoadedPanel");
+        LoadedPanel first = Frame.Preforms["LoadedPanel"].Get<LoadedPanel>()!;
+        AssetHandle handle = HandleOf("LoadedPanel");
+        if (!shown)
+        {
+            Frame.HidePanel("LoadedPanel");
+        }
+
+        first.Destroy();
+        World.Tick();
+
+        Assert.True(handle.IsReleased);
+        Assert.False(Frame.Preforms.ContainsKey("LoadedPanel"));
+        Assert.Null(Facade.CurrentPanel);
+        Facade.ShowPanel("LoadedPanel");
+        LoadedPanel second = Frame.Preforms["LoadedPanel"].Get<LoadedPanel>()!;
+        Assert.NotSame(first, second);
+        Assert.True(second.IsVisible);
+        Assert.Same(second.SceneObject, Facade.CurrentPanel);
+        Assert.False(HandleOf("LoadedPanel").IsReleased);
+    }
+
+    [Fact]
+    public void LoadedObjectWithoutControllerDestroyed_LoadsAgainOnTheNextShow()
+    {
+        WriteContent("Panels/Plain.prefab", ScreenTemplate("Plain", "Engine.UI.CanvasGroup", active: true));
+        Frame.ShowScreen("Plain");
+        SceneObject first = Frame.Preforms["Plain"];
+        AssetHandle handle = HandleOf("Plain");
+
+        EngineObject.Destroy(first);
+        World.Tick();
+        Frame.ShowScreen("Plain");
+
+        Assert.True(handle.IsReleased);
+        Assert.True(Frame.Preforms["Plain"]);
+        Assert.NotSame(first, Frame.Preforms["Plain"]);
+        Assert.Equal(0, Logs.Count(LogType.Error, "[UI Frame]"));
+    }
+
     [Fact]
     public void ScreenTemplate_SetsPropertiesAndParts_ThatDecideItsPlace()
     {

@@ -86,6 +86,10 @@ public abstract class AUILayer<TScreen> : Behaviour
     {
         Log.Info("Destroy: " + screenId);
         UnregisterScreen(screenId, controller);
+
+        // Unregistered, the screen no longer tells the layer when its object is gone; the layer still tidies up then.
+        controller.ScreenDestroyed -= OnScreenDestroyed;
+        controller.ScreenDestroyed += OnScreenDestroyed;
         controller.Destroy();
     }
 
@@ -135,12 +139,25 @@ public abstract class AUILayer<TScreen> : Behaviour
         registeredScreens.Remove(screenId);
     }
 
+    /// <summary>Runs when the object of a screen that this layer registered is destroyed, after its unregistration.</summary>
+    protected virtual void ProcessScreenDestroyed(TScreen controller)
+    {
+    }
+
     private void OnScreenDestroyed(IUIScreenController screen)
     {
-        if (!string.IsNullOrEmpty(screen.ScreenId) && registeredScreens.ContainsKey(screen.ScreenId) && screen is TScreen typed)
+        if (screen is not TScreen typed)
+        {
+            return;
+        }
+
+        // The id may already name a newer screen loaded after this one was unloaded; only this screen is unregistered.
+        if (!string.IsNullOrEmpty(screen.ScreenId) && registeredScreens.TryGetValue(screen.ScreenId, out TScreen? held) && ReferenceEquals(held, typed))
         {
             UnregisterScreen(screen.ScreenId, typed);
         }
+
+        ProcessScreenDestroyed(typed);
     }
 
     private IEnumerator DestroyClosedScreens()
@@ -174,6 +191,9 @@ public abstract class AUILayer<TScreen> : Behaviour
             {
                 facade.DestroyScreen(screen);
             }
+
+            // Held until the next check, the unloaded screens' trees could not be collected.
+            _destroyScreenList.Clear();
         }
     }
 }

@@ -366,6 +366,12 @@ public partial class UIFrame : Behaviour
     private void LoadAndShow(string screenId, IScreenProperties? property)
     {
         string location = PanelsPath + screenId + AssetSystem.TemplateExtension;
+        if (Preforms.TryGetValue(screenId, out SceneObject? loaded) && !loaded)
+        {
+            // Destroyed without a word to the root (an object without a screen controller): it is loaded anew.
+            ForgetLoaded(screenId, loaded);
+        }
+
         if (Preforms.ContainsKey(screenId) || _handleDict.ContainsKey(screenId))
         {
             // Loading again would orphan the instance and the handle that the maps already hold for this id.
@@ -397,8 +403,25 @@ public partial class UIFrame : Behaviour
             return;
         }
 
+        // A screen's Destroy is public: when its object goes, the root lets go of it and of its template.
+        controller.ScreenDestroyed += _ => ForgetLoaded(screenId, instance);
         RegisterScreen(screenId, controller, instance.Transform);
         ShowRegistered(screenId, property);
+    }
+
+    // Drops the instance loaded under the id and releases its handle, unless the id already holds a newer instance.
+    private void ForgetLoaded(string screenId, SceneObject instance)
+    {
+        if (!Preforms.TryGetValue(screenId, out SceneObject? held) || !ReferenceEquals(held, instance))
+        {
+            return;
+        }
+
+        Preforms.Remove(screenId);
+        if (_handleDict.Remove(screenId, out AssetHandle? handle))
+        {
+            handle.Release();
+        }
     }
 
     private void OnRequestScreenBlock()

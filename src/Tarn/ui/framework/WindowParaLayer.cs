@@ -14,7 +14,7 @@ public class WindowParaLayer : Behaviour
     public void AddScreen(Transform screenRectTransform)
     {
         screenRectTransform.SetParent(Transform, false);
-        containedScreens.Add(screenRectTransform.SceneObject);
+        ContainedScreens.Add(containedScreens, screenRectTransform.SceneObject);
     }
 
     /// <summary>Shows the darkening while any window of this sub-layer is still active.</summary>
@@ -22,7 +22,7 @@ public class WindowParaLayer : Behaviour
     {
         if (darkenBgObject)
         {
-            darkenBgObject!.SetActive(AnyScreenActive(containedScreens));
+            darkenBgObject!.SetActive(ContainedScreens.AnyActive(containedScreens));
         }
     }
 
@@ -36,16 +36,6 @@ public class WindowParaLayer : Behaviour
         }
     }
 
-    internal static bool AnyScreenActive(List<SceneObject> screens)
-    {
-        foreach (SceneObject screen in screens)
-        {
-            if (screen && screen.ActiveSelf)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    /// <summary>Lets go of a window's object; whether it was held here.</summary>
+    internal bool RemoveScreen(SceneObject? screen) => ContainedScreens.Remove(containedScreens, screen);
 }

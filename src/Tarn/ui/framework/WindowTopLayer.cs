@@ -14,7 +14,7 @@ public class WindowTopLayer : Behaviour
     public void AddScreen(Transform screenRectTransform)
     {
         screenRectTransform.SetParent(Transform, false);
-        containedScreens.Add(screenRectTransform.SceneObject);
+        ContainedScreens.Add(containedScreens, screenRectTransform.SceneObject);
     }
 
     /// <summary>Shows the darkening while any window of this sub-layer is still active.</summary>
@@ -22,7 +22,7 @@ public class WindowTopLayer : Behaviour
     {
         if (darkenBgObject)
         {
-            darkenBgObject!.SetActive(WindowParaLayer.AnyScreenActive(containedScreens));
+            darkenBgObject!.SetActive(ContainedScreens.AnyActive(containedScreens));
         }
     }
 
@@ -35,4 +35,7 @@ public class WindowTopLayer : Behaviour
             darkenBgObject.Transform.SetAsLastSibling();
         }
     }
+
+    /// <summary>Lets go of a window's object; whether it was held here.</summary>
+    internal bool RemoveScreen(SceneObject? screen) => ContainedScreens.Remove(containedScreens, screen);
 }

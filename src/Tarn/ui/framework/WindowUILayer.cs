@@ -123,6 +123,22 @@ public class WindowUILayer : AUILayer<IWindowController>
         controller.CloseRequest -= OnCloseRequestedByWindow;
     }
 
+    protected override void ProcessScreenDestroyed(IWindowController controller)
+    {
+        // A window destroyed while open or closing never ends its hide, so its darkening is refreshed here; the
+        // sub-layers also let go of its object.
+        SceneObject? screenObject = controller is Component component ? component.SceneObject : null;
+        if (priorityParaLayer && priorityParaLayer!.RemoveScreen(screenObject))
+        {
+            priorityParaLayer.RefreshDarken();
+        }
+
+        if (priorityTopLayer && priorityTopLayer!.RemoveScreen(screenObject))
+        {
+            priorityTopLayer.RefreshDarken();
+        }
+    }
+
     internal int QueueCount => windowQueue.Count;
 
     internal int HistoryCount => windowHistory.Count;
