@@ -17,9 +17,27 @@ namespace Engine.Raylib;
 /// </summary>
 public static class WindowHost
 {
+    /// <summary>What a run without a display is told, after the name of the part that noticed.</summary>
+    public const string NoDisplayText = "no display was found (DISPLAY and WAYLAND_DISPLAY are not set): run with --headless, or under a virtual display with xvfb-run";
+
     /// <summary>
-    /// Runs until the window closes, the world quits or the frame limit is reached; returns 0, or 1 when a requested
-    /// screenshot could not be written. Call on the world's main thread.
+    /// Whether there is a display to open the window on: on Linux and FreeBSD one of DISPLAY and WAYLAND_DISPLAY is
+    /// set; other systems always have one. Any thread.
+    /// </summary>
+    public static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return true;
+        }
+
+        return !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>
+    /// Runs until the window closes, the world quits or the frame limit is reached; returns 0, or 1 when there is no
+    /// display or a requested screenshot could not be written. Call on the world's main thread.
     /// </summary>
     public static int Run(World world, WindowOptions options)
     {
@@ -66,6 +84,13 @@ public static class WindowHost
 
     private static int RunWindow(World world, WindowOptions options)
     {
+        // The window library's start crashes the process without a display, before it could report one missing.
+        if (!HasDisplay())
+        {
+            Log.Error("Window: " + NoDisplayText);
+            return 1;
+        }
+
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         RL.ConfigFlags flags = options.Resizable ? RL.ConfigFlags.ResizableWindow : 0;
         RL.Raylib.SetConfigFlags(flags);

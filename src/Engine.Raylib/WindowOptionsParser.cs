@@ -10,8 +10,12 @@ namespace Engine.Raylib;
 /// </summary>
 public static class WindowOptionsParser
 {
-    /// <summary>The usage text of the options.</summary>
-    public const string Usage = "--frames N  --screenshot path.png  --click x,y@frame (repeatable)  --headless";
+    /// <summary>The usage text of the options, one option a line.</summary>
+    public const string Usage =
+        "  --headless                          run without a window: nothing is drawn, the frames are paced the same\n" +
+        "  --frames N                          stop after N frames (N above 0)\n" +
+        "  --screenshot <file.png>             with --frames, write the last frame as a PNG (not with --headless)\n" +
+        "  --click x,y@frame                   click at pixel x,y from the top left in that frame (1 or later); repeatable\n";
 
     /// <summary>Parses the options; false with a message naming the bad argument when one is malformed.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out WindowOptions options, out string? error)
@@ -68,7 +72,7 @@ public static class WindowOptionsParser
     {
         if (!TryParse(args, out WindowOptions options, out string? error))
         {
-            throw new ArgumentException(error + " Options: " + Usage, nameof(args));
+            throw new ArgumentException(error + " Options:\n" + Usage, nameof(args));
         }
 
         return options;

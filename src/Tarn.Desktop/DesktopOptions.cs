@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using Engine;
 using Platform.Assets;
 
 namespace Tarn.Desktop;
@@ -8,8 +9,17 @@ namespace Tarn.Desktop;
 /// <summary>What the desktop app boots with: the asset mode, the content, the data folder and the update path.</summary>
 public sealed class DesktopOptions
 {
-    /// <summary>Usage of the app's own options (the window's options come on top).</summary>
-    public const string Usage = "--assets remote|packaged|simulated  --content <folder>  --data <folder>  --update-path  --gateway <http(s)://host[:port]>  --quit-at-entry";
+    /// <summary>Usage of the app's own options, one option a line (the window's options come on top).</summary>
+    public const string Usage =
+        "  --data <folder>                     the data folder (preferences, download cache); a fresh one shows the consent panel\n" +
+        "  --update-path                       boot by the update path: manifest, version gate, update check, download\n" +
+        "  --gateway <http(s)://host[:port]>   the publisher gateway that serves the manifest (the dev server, for example)\n" +
+        "  --assets remote|packaged|simulated  where content comes from: remote (default) is the shipped bundles plus the\n" +
+        "                                      downloaded ones, packaged only the shipped ones, simulated a source folder\n" +
+        "  --content <folder>                  with --assets simulated, the content source folder (game/content)\n" +
+        "  --log info|warning|error            the lowest level of log line shown; without it the boot shows warnings and errors\n" +
+        "  --quit-at-entry                     quit once the game's Entry object exists, printing the time since the start\n" +
+        "  --help                              print this text and exit\n";
 
     /// <summary>Where content comes from; the shipped bundles plus the download cache by default.</summary>
     public AssetMode AssetMode { get; set; } = AssetMode.RemoteHost;
@@ -32,13 +42,19 @@ public sealed class DesktopOptions
     /// <summary>Quits once the game's Entry object exists, printing the time since the process started (for measuring the boot).</summary>
     public bool QuitAtEntry { get; set; }
 
+    /// <summary>The level chosen with "--log", which holds for the whole run; null leaves the filter to the boot.</summary>
+    public LogType? LogFilter { get; set; }
+
+    /// <summary>"--help" was given: the usage is printed and nothing runs.</summary>
+    public bool Help { get; set; }
+
     /// <summary>Public key of the content signature; read from "content-public-key.txt" beside the app when null.</summary>
     public string? PublicKey { get; set; }
 
     /// <summary>Arguments that are not the app's, left for the window's parser.</summary>
     public List<string> Rest { get; } = new();
 
-    /// <summary>Reads the app's options; returns false with a message for a bad one.</summary>
+    /// <summary>Reads the app's options; returns false with a message for a bad one. "--help" ends the reading.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
     {
         options = new DesktopOptions();
@@ -48,6 +64,10 @@ public sealed class DesktopOptions
             string arg = args[i];
             switch (arg)
             {
+                case "--help":
+                case "-h":
+                    options.Help = true;
+                    return true;
                 case "--update-path":
                     options.UpdatePath = true;
                     continue;
@@ -58,6 +78,7 @@ public sealed class DesktopOptions
                 case "--content":
                 case "--data":
                 case "--gateway":
+                case "--log":
                     break;
                 default:
                     options.Rest.Add(arg);
@@ -103,6 +124,22 @@ public sealed class DesktopOptions
                     }
 
                     options.GatewayHost = value.TrimEnd('/');
+                    break;
+                case "--log":
+                    LogType? level = value switch
+                    {
+                        "info" => LogType.Log,
+                        "warning" => LogType.Warning,
+                        "error" => LogType.Error,
+                        _ => null,
+                    };
+                    if (level is null)
+                    {
+                        error = "--log takes info, warning or error, not " + value;
+                        return false;
+                    }
+
+                    options.LogFilter = level;
                     break;
             }
         }

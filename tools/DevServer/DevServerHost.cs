@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using System.Linq;
@@ -32,6 +33,7 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly List<IDevServerPeer> _peers = new();
     private readonly RequestRecorder<RecordedRequest> _requests = new();
     private readonly CancellationTokenSource _stopping = new();
+    private readonly object _logLock = new();
     private WebApplication? _app;
 
     /// <summary>Makes a server with the given settings; nothing listens before <see cref="StartAsync"/>.</summary>
@@ -127,15 +129,63 @@ public sealed class DevServerHost : IAsyncDisposable
 
     private async Task Record(HttpContext context, RequestDelegate next)
     {
+        TextWriter? log = _options.RequestLog;
+        long started = 0;
+        Stream? original = null;
+        CountingStream? counted = null;
+        if (log is not null)
+        {
+            // Only while logging, so that a quiet server does the same work per request as before.
+            started = Stopwatch.GetTimestamp();
+            original = context.Response.Body;
+            counted = new CountingStream(original);
+            context.Response.Body = counted;
+        }
+
+        bool failed = false;
         try
         {
             await next(context).ConfigureAwait(false);
+            if (counted is not null && !context.RequestAborted.IsCancellationRequested)
+            {
+                // Text answers go through the body's pipe writer; what it still holds belongs to this answer.
+                await context.Response.BodyWriter.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+            }
+        }
+        catch
+        {
+            failed = true;
+            throw;
         }
         finally
         {
+            if (original is not null)
+            {
+                context.Response.Body = original;
+            }
+
             HttpRequest request = context.Request;
             string? range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
             _requests.Add(new RecordedRequest(request.Method, request.Path + request.QueryString, range, context.Response.StatusCode));
+            if (log is not null)
+            {
+                // A handler that threw is answered 500 by the server once this returns, unless it had begun the answer.
+                int status = failed && !context.Response.HasStarted ? StatusCodes.Status500InternalServerError : context.Response.StatusCode;
+                WriteRequestLine(log, request, status, counted!.Count, Stopwatch.GetElapsedTime(started));
+            }
+        }
+    }
+
+    // "GET /content/1/manifest.json 200 1234 bytes 3 ms": the path without its query, which may carry tokens.
+    private void WriteRequestLine(TextWriter log, HttpRequest request, int status, long bytes, TimeSpan elapsed)
+    {
+        string line = string.Create(
+            CultureInfo.InvariantCulture,
+            $"{request.Method} {request.PathBase}{request.Path} {status} {bytes} bytes {(long)elapsed.TotalMilliseconds} ms");
+        lock (_logLock)
+        {
+            log.WriteLine(line);
+            log.Flush();
         }
     }
 

@@ -1,78 +1,62 @@
 using System;
 using System.Globalization;
 using System.IO;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Threading;
 using System.Threading.Tasks;
+using Microsoft.AspNetCore.Connections;
 
 namespace DevServer;
 
 internal static class Program
 {
-    private const string Usage =
-        "usage: DevServer [--port <n>] [--content <name>=<host-form folder>]... [--gateway-json <file>] [--bundle-version <n>]";
+    private const string Name = "DevServer: ";
 
     private static async Task<int> Main(string[] args)
     {
-        var options = new DevServerOptions { Port = 5080 };
-        for (int i = 0; i < args.Length; i += 2)
+        if (!DevServerOptions.TryParse(args, out DevServerOptions options, out bool help, out string? error))
         {
-            if (i + 1 >= args.Length)
-            {
-                Console.Error.WriteLine(Usage);
-                return 2;
-            }
-
-            string value = args[i + 1];
-            switch (args[i])
-            {
-                case "--port":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535)
-                    {
-                        Console.Error.WriteLine("--port needs a port number, not " + value);
-                        return 2;
-                    }
-
-                    options.Port = port;
-                    break;
-                case "--content":
-                    int equals = value.IndexOf('=');
-                    if (equals <= 0)
-                    {
-                        Console.Error.WriteLine(Usage);
-                        return 2;
-                    }
-
-                    options.ContentFolders[value[..equals]] = Path.GetFullPath(value[(equals + 1)..]);
-                    break;
-                case "--gateway-json":
-                    options.GatewayManifestJson = File.ReadAllText(value);
-                    break;
-                case "--bundle-version":
-                    if (!long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long bundleVersion))
-                    {
-                        Console.Error.WriteLine("--bundle-version needs a number, not " + value);
-                        return 2;
-                    }
-
-                    options.FallbackBundleVersion = bundleVersion;
-                    break;
-                default:
-                    Console.Error.WriteLine("unknown option " + args[i]);
-                    Console.Error.WriteLine(Usage);
-                    return 2;
-            }
+            Console.Error.WriteLine(Name + error);
+            Console.Error.WriteLine(Name + "--help lists the options.");
+            return 2;
         }
 
-        await using var host = new DevServerHost(options);
-        AddPeers(host);
-        await host.StartAsync().ConfigureAwait(false);
-        Console.WriteLine("Dev server listening on " + host.BaseAddress + " (Ctrl+C stops it)");
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        if (help)
         {
-            e.Cancel = true;
-            stop.Cancel();
-        };
+            Console.Out.Write(DevServerOptions.Usage);
+            return 0;
+        }
+
+        // A service manager stops with SIGTERM, a terminal with Ctrl+C (SIGINT); both shut down in order.
+        using var stop = new CancellationTokenSource();
+        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+
+        await using var host = new DevServerHost(options);
+        AddPeers(host, options);
+        try
+        {
+            await host.StartAsync().ConfigureAwait(false);
+        }
+        catch (IOException ex) when (ex.InnerException is AddressInUseException)
+        {
+            Console.Error.WriteLine(Name + "port " + Port(options.Port) + " is already in use; --port chooses another");
+            return 1;
+        }
+        catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            // Only the game server opens a socket of its own.
+            Console.Error.WriteLine(Name + "game-server port " + Port(options.GamePort) + " is already in use; --game-port chooses another");
+            return 1;
+        }
+        catch (Exception ex) when (ex is IOException or SocketException)
+        {
+            Console.Error.WriteLine(Name + "cannot listen on 127.0.0.1: " + ex.Message);
+            return 1;
+        }
+
+        Console.WriteLine("Dev server listening on " + host.BaseAddress + " (Ctrl+C or SIGTERM stops it)");
         try
         {
             await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
@@ -81,14 +65,23 @@ internal static class Program
         {
         }
 
+        Console.WriteLine("Dev server stopping");
         return 0;
+
+        void OnStopSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
     }
 
+    private static string Port(int port) => port.ToString(CultureInfo.InvariantCulture);
+
     // The services that run beside the gateway and the content host.
-    private static void AddPeers(DevServerHost host)
+    private static void AddPeers(DevServerHost host, DevServerOptions options)
     {
         host.AddPeer(new Api.ApiPeer(Api.ApiPeer.SignKeyFromEnvironment()));
-        host.AddPeer(new GameServer.GameServerHostPeer(GameServer.GameServerHostPeer.PortFromEnvironment()));
+        host.AddPeer(new GameServer.GameServerHostPeer(options.GamePort));
         host.AddPeer(new Maker.MakerPeer());
     }
 }

@@ -21,8 +21,21 @@ public static class Log
 
     private static volatile int s_mainThreadId = System.Environment.CurrentManagedThreadId;
 
+    // -1 while no override is set; an int so that readers on any thread see a whole value.
+    private static volatile int s_filterOverride = -1;
+
     /// <summary>Highest type number that passes (exceptions always pass). Default <see cref="LogType.Log"/>: everything.</summary>
     public static LogType Filter { get; set; } = LogType.Log;
+
+    /// <summary>
+    /// When set, decides what passes in place of <see cref="Filter"/>, whatever is set there later: an app sets it from
+    /// its command line so that a filter chosen by the code it runs does not hide what the user asked to see.
+    /// </summary>
+    public static LogType? FilterOverride
+    {
+        get => s_filterOverride < 0 ? null : (LogType)s_filterOverride;
+        set => s_filterOverride = value is { } type ? (int)type : -1;
+    }
 
     /// <summary>Whether passing messages are written to standard output (errors to standard error).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
@@ -44,7 +57,11 @@ public static class Log
     }
 
     /// <summary>Whether a message of this type passes the filter.</summary>
-    public static bool Passes(LogType type) => type == LogType.Exception || (int)type <= (int)Filter;
+    public static bool Passes(LogType type)
+    {
+        int filter = s_filterOverride;
+        return type == LogType.Exception || (int)type <= (filter < 0 ? (int)Filter : filter);
+    }
 
     /// <summary>Writes a plain message.</summary>
     public static void Info(object? message) => Write(LogType.Log, message);
