@@ -23,33 +23,12 @@ public sealed class ScreenFitTests : UITestBase
     {
         Application.SetScreenSize(w, h);
         UIFrame frame = ObjectTemplate.Parse(UIFixture.RootTemplate, "UIFrame.prefab", null).Instantiate().Get<UIFrame>()!;
-        var panelLayer = (RectTransform)frame.PanelLayer!.Transform;
-        var paraLayer = (RectTransform)frame.WindowLayer!.Transform.FindChild("ParaLayer")!;
 
         Assert.Equal(width, UIFrame.width, 3);
         Assert.Equal(h, UIFrame.height);
         Assert.Equal(scale, UIFrame.scale, 4);
         Assert.Equal(lerpT, UIFrame.GetFixScreenLerpT(), 2);
-        foreach (RectTransform layer in new[] { panelLayer, paraLayer })
-        {
-            if (fitted)
-            {
-                Assert.Equal(new Vector2(720, 1280), layer.SizeDelta);
-                Assert.Equal(new Vector2(0.5f, 0.5f), layer.AnchorMin);
-                Assert.Equal(new Vector2(0.5f, 0.5f), layer.AnchorMax);
-                Assert.Equal(new Vector2(0.5f, 0.5f), layer.Pivot);
-                Assert.Equal(scale, layer.LocalScale.X, 4);
-                Assert.Equal(scale, layer.LocalScale.Y, 4);
-                Assert.Equal(0f, layer.LocalScale.Z);
-            }
-            else
-            {
-                RectTransform untouched = new SceneObject("Default").Add<RectTransform>();
-                Assert.Equal(Vector3.One, layer.LocalScale);
-                Assert.Equal(untouched.SizeDelta, layer.SizeDelta);
-                Assert.Equal(untouched.AnchorMax, layer.AnchorMax);
-            }
-        }
+        AssertLayersFit(frame, fitted, scale);
 
         float margin = (w - width) * 0.5f;
         Assert.Equal(new Vector3(100 - margin, 5, 7), UIFrame.ChangeUIScreenPointTo3DScreenPoint(new Vector3(100, 5, 7)));
@@ -67,22 +46,60 @@ public sealed class ScreenFitTests : UITestBase
         Assert.Equal(40f, UIFrame.ChangeUIScreenPointTo3DScreenPoint(new Vector3(100, 0, 0)).X, 3);
     }
 
-    [Fact]
-    public void ScreenThatChangesSizeAfterTheFirstFit_KeepsTheFirstFitData()
+    [Theory]
+    [InlineData(1200, 1920, 1440, 1920, true, 1080f, 0.75f)]
+    [InlineData(1200, 1920, 1080, 1920, false, 1080f, 1f)]
+    [InlineData(1080, 1920, 1200, 1920, true, 1080f, 0.9f)]
+    [InlineData(1080, 1920, 1080, 2520, false, 1080f, 1f)]
+    public void ScreenThatChangesSize_IsFittedForItsNewSize(int w, int h, int newW, int newH, bool fitted, float width, float scale)
     {
-        Application.SetScreenSize(1200, 1920);
-        UIFrame.InitFitData();
+        Application.SetScreenSize(w, h);
+        UIFrame frame = ObjectTemplate.Parse(UIFixture.RootTemplate, "UIFrame.prefab", null).Instantiate().Get<UIFrame>()!;
+        World.Tick();
 
-        Application.SetScreenSize(1080, 1920);
-        UIFrame.InitFitData();
+        Application.SetScreenSize(newW, newH);
+        Assert.Equal(100 - ((newW - width) * 0.5f), UIFrame.ChangeUIScreenPointTo3DScreenPoint(new Vector3(100, 0, 0)).X, 3);
+        World.Tick();
 
-        Assert.Equal(1080f, UIFrame.width, 3);
-        Assert.Equal(0.9f, UIFrame.scale, 4);
+        Assert.Equal(width, UIFrame.width, 3);
+        Assert.Equal(newH, UIFrame.height);
+        Assert.Equal(scale, UIFrame.scale, 4);
+        AssertLayersFit(frame, fitted, scale);
     }
 
     public override void Dispose()
     {
         UIFrame.ResetFitData();
         base.Dispose();
+    }
+
+    // Fitted layers are a centred 720 x 1280 rectangle of the scale; the others keep the placement of their template.
+    private static void AssertLayersFit(UIFrame frame, bool fitted, float scale)
+    {
+        var panelLayer = (RectTransform)frame.PanelLayer!.Transform;
+        var paraLayer = (RectTransform)frame.WindowLayer!.Transform.FindChild("ParaLayer")!;
+        var topLayer = (RectTransform)frame.WindowLayer!.Transform.FindChild("TopLayer")!;
+        foreach (RectTransform layer in new[] { panelLayer, paraLayer, topLayer })
+        {
+            if (fitted)
+            {
+                Assert.Equal(new Vector2(720, 1280), layer.SizeDelta);
+                Assert.Equal(new Vector2(0.5f, 0.5f), layer.AnchorMin);
+                Assert.Equal(new Vector2(0.5f, 0.5f), layer.AnchorMax);
+                Assert.Equal(new Vector2(0.5f, 0.5f), layer.Pivot);
+                Assert.Equal(scale, layer.LocalScale.X, 4);
+                Assert.Equal(scale, layer.LocalScale.Y, 4);
+                Assert.Equal(0f, layer.LocalScale.Z);
+            }
+            else
+            {
+                RectTransform untouched = new SceneObject("Default").Add<RectTransform>();
+                Assert.Equal(Vector3.One, layer.LocalScale);
+                Assert.Equal(untouched.SizeDelta, layer.SizeDelta);
+                Assert.Equal(untouched.AnchorMax, layer.AnchorMax);
+                Assert.Equal(untouched.AnchorMin, layer.AnchorMin);
+                Assert.Equal(untouched.Pivot, layer.Pivot);
+            }
+        }
     }
 }

@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
+using System.Numerics;
 using Engine;
 using Engine.UI;
 using Tarn;
@@ -21,6 +22,12 @@ public abstract class AUILayer<TScreen> : Behaviour
 
     private readonly List<TScreen> _destroyScreenList = new();
 
+    // The rectangles this layer fitted, with their placement from before the first fit, and the screen size fitted for.
+    private readonly List<FittedRect> _fittedRects = new();
+    private int _fittedScreenWidth;
+    private int _fittedScreenHeight;
+    private bool _fittedWide;
+
     public abstract void ShowScreen(TScreen screen);
 
     public abstract void ShowScreen<TProps>(TScreen screen, TProps properties)
@@ -33,7 +40,51 @@ public abstract class AUILayer<TScreen> : Behaviour
     {
         registeredScreens = new Dictionary<string, TScreen>(StringComparer.Ordinal);
         StartRoutine(DestroyClosedScreens());
-        UIFrame.FitScreen(Transform as RectTransform);
+        FitRect(Transform as RectTransform);
+    }
+
+    /// <summary>Refits the layer's rectangles when the screen has changed size since they were fitted.</summary>
+    public override void OnUpdate()
+    {
+        if (_fittedRects.Count == 0 || (Application.ScreenWidth == _fittedScreenWidth && Application.ScreenHeight == _fittedScreenHeight))
+        {
+            return;
+        }
+
+        // A rectangle fitted for a wide screen gets its own placement back first, as narrower screens are not fitted.
+        foreach (FittedRect fitted in _fittedRects)
+        {
+            if (fitted.Rect)
+            {
+                if (_fittedWide)
+                {
+                    fitted.Restore();
+                }
+
+                UIFrame.FitScreen(fitted.Rect);
+            }
+        }
+
+        RecordFittedSize();
+    }
+
+    /// <summary>Fits a rectangle of this layer to the design area (a missing one is skipped) and keeps it fitted as the screen changes size.</summary>
+    protected void FitRect(RectTransform? rect)
+    {
+        if (rect is not null && !_fittedRects.Exists(f => ReferenceEquals(f.Rect, rect)))
+        {
+            _fittedRects.Add(new FittedRect(rect));
+        }
+
+        UIFrame.FitScreen(rect);
+        RecordFittedSize();
+    }
+
+    private void RecordFittedSize()
+    {
+        _fittedScreenWidth = Application.ScreenWidth;
+        _fittedScreenHeight = Application.ScreenHeight;
+        _fittedWide = UIFrame.IsScreenFitted;
     }
 
     /// <summary>Parents a newly registered screen; the UI root calls it after registration.</summary>
@@ -194,6 +245,36 @@ public abstract class AUILayer<TScreen> : Behaviour
 
             // Held until the next check, the unloaded screens' trees could not be collected.
             _destroyScreenList.Clear();
+        }
+    }
+
+    private readonly struct FittedRect
+    {
+        private readonly Vector2 _pivot;
+        private readonly Vector2 _anchorMax;
+        private readonly Vector2 _anchorMin;
+        private readonly Vector2 _sizeDelta;
+        private readonly Vector3 _localScale;
+
+        public FittedRect(RectTransform rect)
+        {
+            Rect = rect;
+            _pivot = rect.Pivot;
+            _anchorMax = rect.AnchorMax;
+            _anchorMin = rect.AnchorMin;
+            _sizeDelta = rect.SizeDelta;
+            _localScale = rect.LocalScale;
+        }
+
+        public RectTransform Rect { get; }
+
+        public void Restore()
+        {
+            Rect.Pivot = _pivot;
+            Rect.AnchorMax = _anchorMax;
+            Rect.AnchorMin = _anchorMin;
+            Rect.SizeDelta = _sizeDelta;
+            Rect.LocalScale = _localScale;
         }
     }
 }

@@ -35,7 +35,7 @@ public class PanelUILayer : AUILayer<IPanelController>
         }
 
         screenTransform.SetParent(Transform, false);
-        UIFrame.FitScreen(Transform as RectTransform);
+        FitRect(Transform as RectTransform);
     }
 
     public override void OnStart()

@@ -4,7 +4,8 @@ using Engine.UI;
 
 namespace Prism.UIFramework;
 
-// The fit of screens wider than 9:16 into a centred 720 x 1280 design area, computed once per process.
+// The fit of screens wider than 9:16 into a centred 720 x 1280 design area, computed again whenever the screen has
+// changed size since the last computation (a desktop window can be resized).
 public partial class UIFrame
 {
     public static float width = 720f;
@@ -23,17 +24,22 @@ public partial class UIFrame
     private static Vector2 anchorMin = Vector2.Zero;
     private static Vector2 sizeDelta = new(DesignWidth, DesignHeight);
     private static bool isInitFitDataInited;
+    private static int fitDataScreenWidth;
+    private static int fitDataScreenHeight;
 
+    /// <summary>Computes the fit data for the current screen size; nothing to do while the size is the one last computed for.</summary>
     public static void InitFitData()
     {
-        if (isInitFitDataInited)
+        int w = Application.ScreenWidth;
+        int h = Application.ScreenHeight;
+        if (isInitFitDataInited && w == fitDataScreenWidth && h == fitDataScreenHeight)
         {
             return;
         }
 
         isInitFitDataInited = true;
-        int w = Application.ScreenWidth;
-        int h = Application.ScreenHeight;
+        fitDataScreenWidth = w;
+        fitDataScreenHeight = h;
         if (IsWide(w, h))
         {
             pivot = new Vector2(0.5f, 0.5f);
@@ -71,15 +77,29 @@ public partial class UIFrame
         trans.LocalScale = localScale;
     }
 
-    public static Vector3 ChangeUIScreenPointTo3DScreenPoint(Vector3 uiCameraScreenPoint) =>
-        new(uiCameraScreenPoint.X + ((Application.ScreenWidth - width) * -0.5f), uiCameraScreenPoint.Y, uiCameraScreenPoint.Z);
+    public static Vector3 ChangeUIScreenPointTo3DScreenPoint(Vector3 uiCameraScreenPoint)
+    {
+        RefreshFitData();
+        return new(uiCameraScreenPoint.X + ((Application.ScreenWidth - width) * -0.5f), uiCameraScreenPoint.Y, uiCameraScreenPoint.Z);
+    }
 
-    public static Vector3 Change3DScreenPointToUIScreenPoint(Vector3 d3CameraScreenPoint) =>
-        new(d3CameraScreenPoint.X + ((Application.ScreenWidth - width) * 0.5f), d3CameraScreenPoint.Y, d3CameraScreenPoint.Z);
+    public static Vector3 Change3DScreenPointToUIScreenPoint(Vector3 d3CameraScreenPoint)
+    {
+        RefreshFitData();
+        return new(d3CameraScreenPoint.X + ((Application.ScreenWidth - width) * 0.5f), d3CameraScreenPoint.Y, d3CameraScreenPoint.Z);
+    }
 
-    public static Vector3 GetFixMidScreenPointInUiCamera() => new(Application.ScreenWidth / 2, height * scale * 0.5f, 0f);
+    public static Vector3 GetFixMidScreenPointInUiCamera()
+    {
+        RefreshFitData();
+        return new(Application.ScreenWidth / 2, height * scale * 0.5f, 0f);
+    }
 
-    public static float GetFixScreenLerpT() => ((height / width) - 1.7777778f) / 0.55555546f;
+    public static float GetFixScreenLerpT()
+    {
+        RefreshFitData();
+        return ((height / width) - 1.7777778f) / 0.55555546f;
+    }
 
     // Tests start several worlds of different sizes in one process.
     internal static void ResetFitData()
@@ -93,7 +113,21 @@ public partial class UIFrame
         anchorMin = Vector2.Zero;
         sizeDelta = new Vector2(DesignWidth, DesignHeight);
         isInitFitDataInited = false;
+        fitDataScreenWidth = 0;
+        fitDataScreenHeight = 0;
     }
+
+    // Before the first fit the start values hold; afterwards the data follow the screen's size.
+    private static void RefreshFitData()
+    {
+        if (isInitFitDataInited)
+        {
+            InitFitData();
+        }
+    }
+
+    // Whether the current screen is wide enough to be fitted.
+    internal static bool IsScreenFitted => IsWide(Application.ScreenWidth, Application.ScreenHeight);
 
     private static bool IsWide(int w, int h) => h > 0 && (float)w / h > DesignAspect;
 }

@@ -71,8 +71,8 @@ public class WindowUILayer : AUILayer<IWindowController>
         windowQueue = new Queue<WindowHistoryEntry>();
         windowHistory = new Stack<WindowHistoryEntry>();
         screensTransitioning = new HashSet<IUIScreenController>();
-        UIFrame.FitScreen(priorityParaLayer ? priorityParaLayer!.Transform as RectTransform : null);
-        UIFrame.FitScreen(priorityTopLayer ? priorityTopLayer!.Transform as RectTransform : null);
+        FitRect(priorityParaLayer ? priorityParaLayer!.Transform as RectTransform : null);
+        FitRect(priorityTopLayer ? priorityTopLayer!.Transform as RectTransform : null);
     }
 
     public override void ReparentScreen(IUIScreenController controller, Transform screenTransform)
