@@ -162,6 +162,57 @@ public sealed class ScreenControllerTests : UIFixture
     }
 
     [Fact]
+    public void ScreenShownAgainDuringItsOutFade_IsOpaqueAtOnce_AndTheFadeIsOver()
+    {
+        TestPanel panel = MakeScreen<TestPanel>("P");
+        panel.AnimOut = panel.SceneObject.Add<SimpleFadeTransition>().Set("fadeOut", true);
+        int finished = 0;
+        panel.OutTransitionFinished += _ => finished++;
+        panel.Show();
+        panel.Hide();
+        Run(0.2);
+        CanvasGroup group = panel.SceneObject.Get<CanvasGroup>()!;
+        Assert.InRange(group.Alpha, 0.3f, 0.8f);
+
+        panel.Show();
+
+        var seen = new List<float> { group.Alpha };
+        for (int i = 0; i < 60; i++)
+        {
+            Step(10);
+            seen.Add(group.Alpha);
+        }
+
+        Assert.All(seen, alpha => Assert.Equal(1f, alpha));
+        Assert.Equal(0, finished);
+        Assert.True(panel.IsVisible);
+
+        panel.Hide();
+        Run(0.3);
+        Assert.InRange(group.Alpha, 0.2f, 0.6f);
+        Run(0.3);
+        Assert.Equal(1, finished);
+        Assert.False(panel.IsVisible);
+    }
+
+    [Fact]
+    public void ScreenHiddenAtOnceDuringItsOutFade_ShowsOpaqueNextTime()
+    {
+        TestPanel panel = MakeScreen<TestPanel>("P");
+        panel.AnimOut = panel.SceneObject.Add<SimpleFadeTransition>().Set("fadeOut", true);
+        panel.Show();
+        panel.Hide();
+        Run(0.2);
+        panel.Hide(false);
+
+        panel.Show();
+        Run(0.1);
+
+        Assert.Equal(1f, panel.SceneObject.Get<CanvasGroup>()!.Alpha);
+        Assert.True(panel.IsVisible);
+    }
+
+    [Fact]
     public void HidingAHiddenScreen_EndsAtOnce_SoItsTransitionCannotHideTheNextShow()
     {
         TestPanel panel = MakeScreen<TestPanel>("P");

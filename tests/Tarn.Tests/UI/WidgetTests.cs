@@ -128,6 +128,25 @@ public sealed class WidgetTests : UITestBase
         Assert.True(status.Transform.FindChild("On")!.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(1, 0)]
+    public void TabView_ShowsTheDefaultPage_WhicheverToggleIsOnInTheTemplate(int defaultIndex, int onInTemplate)
+    {
+        (TabView view, List<TabViewToggle> toggles, List<RecordingPage> pages) = Tabs(defaultIndex, onInTemplate);
+        var changes = new List<int>();
+        view.OnToggleChanged += changes.Add;
+
+        World.Tick();
+
+        Assert.Equal(new[] { defaultIndex }, changes);
+        Assert.True(pages[defaultIndex].SceneObject.ActiveSelf);
+        Assert.False(pages[1 - defaultIndex].SceneObject.ActiveSelf);
+        Assert.True(toggles[defaultIndex].IsOn);
+        Assert.False(toggles[1 - defaultIndex].IsOn);
+    }
+
     [Fact]
     public void TabView_SwitchOutsideItsPages_FailsWithoutChangingThePage()
     {
@@ -149,7 +168,7 @@ public sealed class WidgetTests : UITestBase
         return (obj, anim);
     }
 
-    private static (TabView View, List<TabViewToggle> Toggles, List<RecordingPage> Pages) Tabs(int defaultIndex)
+    private static (TabView View, List<TabViewToggle> Toggles, List<RecordingPage> Pages) Tabs(int defaultIndex, int onInTemplate = -1)
     {
         var root = new SceneObject("Tabs");
         root.SetActive(false);
@@ -168,7 +187,7 @@ public sealed class WidgetTests : UITestBase
                 tab.Add<StatusController>().Set("_enableStatus", on).Set("_disableStatus", off);
             }
 
-            toggles.Add(tab.Add<TabViewToggle>());
+            toggles.Add(tab.Add<TabViewToggle>().Set("_isOn", i == onInTemplate));
             var page = new SceneObject("Page" + i);
             page.Transform.SetParent(root.Transform, false);
             pages.Add(page.Add<RecordingPage>());

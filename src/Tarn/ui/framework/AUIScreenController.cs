@@ -35,6 +35,7 @@ public abstract class AUIScreenController<TProps> : Behaviour, IUIScreenControll
     private IScreenProperties? props;
     private bool isListenerAdded;
     private int _showCount;
+    private ATransitionComponent? _runningOut;
 
     /// <summary>The part of the screen that scales or flies in the pop-up animations.</summary>
     public Transform? MoveTrans;
@@ -136,6 +137,13 @@ public abstract class AUIScreenController<TProps> : Behaviour, IUIScreenControll
 
         HierarchyFixOnShow();
         _showCount++;
+        if (_runningOut)
+        {
+            // Shown again while fading out: the fade would go on over the shown screen and then snap back.
+            _runningOut!.Cancel(Transform);
+        }
+
+        _runningOut = null;
         SceneObject.SetActive(true);
         OnPropertiesSet();
         IsVisible = true;
@@ -173,6 +181,7 @@ public abstract class AUIScreenController<TProps> : Behaviour, IUIScreenControll
         }
         else if (animate && animOut)
         {
+            _runningOut = animOut;
             animOut!.Animate(Transform, endOfHide);
         }
         else

@@ -46,6 +46,20 @@ public class SimpleFadeTransition : ATransitionComponent
         shouldAnimate = true;
     }
 
+    /// <summary>Ends a running fade of the target at full opacity, without calling back.</summary>
+    public override void Cancel(Transform target)
+    {
+        if (!shouldAnimate || !canvasGroup || !ReferenceEquals(canvasGroup!.SceneObject, target.SceneObject))
+        {
+            return;
+        }
+
+        canvasGroup.Alpha = 1f;
+        currentAction = null;
+        shouldAnimate = false;
+        timer = 0f;
+    }
+
     public override void OnUpdate()
     {
         if (!shouldAnimate)

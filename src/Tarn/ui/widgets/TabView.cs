@@ -48,7 +48,16 @@ public class TabView : ToggleGroup
     public override void OnStart()
     {
         base.OnStart();
-        _tabViewToggles[_defaultSelectedIndex].IsOn = true;
+        TabViewToggle toggle = _tabViewToggles[_defaultSelectedIndex];
+        if (toggle.IsOn)
+        {
+            // Already on in the template, the toggle raises no change to select its page.
+            SwitchTo(_defaultSelectedIndex);
+        }
+        else
+        {
+            toggle.IsOn = true;
+        }
     }
 
     public void SwitchTo(int index)
