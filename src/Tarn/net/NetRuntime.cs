@@ -34,6 +34,11 @@ internal static class NetRuntime
     public static Behaviour RoutineHost =>
         MainThreadTaskService.Instance ?? throw new InvalidOperationException("MainThreadTaskService is missing; it hosts the web-request routines.");
 
+    /// <summary>Real time of the engine's clock (the world's time source, which tests step); the process clock without a world. Any thread.</summary>
+    public static TimeSpan RealTime() => World.CurrentOrNull?.Clock.Source.Elapsed ?? System.Diagnostics.Stopwatch.GetElapsedTime(s_processStart);
+
+    private static readonly long s_processStart = System.Diagnostics.Stopwatch.GetTimestamp();
+
     /// <summary>Milliseconds of the system clock. Main thread.</summary>
     public static long NowEx() => TimeUtils.NowEx;
 

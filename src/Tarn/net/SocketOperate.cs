@@ -1,9 +1,11 @@
 using System;
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Reflection;
+using System.Threading.Tasks;
 using Engine;
 using Google.Protobuf;
 
@@ -23,16 +25,30 @@ public class SocketOperate
     private const string ReceiveClose = "Receive Close 1";
     private const string SendClose = "Send Close 2";
 
+    // Size of the pooled receive buffer; frames that fit are cut out of it, larger bodies get a buffer of their own.
+    private const int ReceiveBufferSize = 64 * 1024;
+
+    // Entries handed to one gather send at most; a long queue goes out in several sends, still in order.
+    private const int MaxEntriesPerSend = 64;
+
     private readonly object _lock = new();
     private readonly Dictionary<string, long> _sendingLimit = new();
     private readonly Queue<byte[]> _sendingQueue = new();
+    private readonly object _inboxLock = new();
+    private readonly Queue<Inbound> _inbox = new();
+    private readonly Action _drain;
     private Connection? _socket;
     private uint _sessionGenerator;
     private bool _isSending;
+    private long _sendingQueueBytes;
+    private long _inboxBytes;
+    private bool _drainScheduled;
+    private TaskCompletionSource? _inboxRoom;
 
     /// <summary>Creates a closed connection object. Main thread.</summary>
     public SocketOperate()
     {
+        _drain = Drain;
     }
 
     /// <summary>Names of the events raised by the connection.</summary>
@@ -47,6 +63,51 @@ public class SocketOperate
     /// Main thread; read when a head arrives.
     /// </summary>
     public int MaxReceiveBodyLength { get; set; } = SocketFrameCodec.DefaultMaxReceiveBodyLength;
+
+    /// <summary>
+    /// Bytes of received bodies that may wait for the main thread; past it the receive loop stops reading until the
+    /// main thread has worked the wait down to half, so a fast server meets TCP back-pressure. Main thread.
+    /// </summary>
+    public long MaxPendingReceiveBytes { get; set; } = DefaultMaxPendingBytes;
+
+    /// <summary>Bytes of frames that may wait to be sent; a send past it is refused with an error line. Main thread.</summary>
+    public long MaxPendingSendBytes { get; set; } = DefaultMaxPendingBytes;
+
+    /// <summary>
+    /// Main-thread time per frame for handling received bodies; what is left waits for the next frame. At least one
+    /// body is handled per frame. Read from the engine's real-time clock. Main thread.
+    /// </summary>
+    public TimeSpan FrameBudget { get; set; } = DefaultFrameBudget;
+
+    /// <summary>Default of <see cref="MaxPendingReceiveBytes"/> and <see cref="MaxPendingSendBytes"/>: 16 MiB.</summary>
+    public const long DefaultMaxPendingBytes = 16 * 1024 * 1024;
+
+    /// <summary>Default of <see cref="FrameBudget"/>: 4 ms.</summary>
+    public static readonly TimeSpan DefaultFrameBudget = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>Bytes of received bodies waiting for the main thread now. Any thread.</summary>
+    internal long PendingReceiveBytes
+    {
+        get
+        {
+            lock (_inboxLock)
+            {
+                return _inboxBytes;
+            }
+        }
+    }
+
+    /// <summary>Whether the receive loop waits for the main thread to catch up. Any thread.</summary>
+    internal bool IsReceivePaused
+    {
+        get
+        {
+            lock (_inboxLock)
+            {
+                return _inboxRoom is not null;
+            }
+        }
+    }
 
     /// <summary>Method names whose calls raise no sending event; the service hands its own list in.</summary>
     internal IReadOnlyDictionary<string, bool>? IgnoreMask { get; set; }
@@ -75,6 +136,7 @@ public class SocketOperate
         lock (_lock)
         {
             _sendingQueue.Clear();
+            _sendingQueueBytes = 0;
             _isSending = false;
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
 
@@ -107,6 +169,9 @@ public class SocketOperate
             connection.Closed = true;
             _isSending = false;
         }
+
+        // A receive loop waiting for room must see the close and end.
+        WakeReceiveLoop();
 
         try
         {
@@ -189,22 +254,40 @@ public class SocketOperate
             return false;
         }
 
+        if (!Send(body, out long queued))
+        {
+            // A server that stopped reading must not make the client hold every later request in memory.
+            Log.Error("SocketOperate , Send , sending queue full , methodName = " + methodName + " , queued = "
+                + queued.ToString(CultureInfo.InvariantCulture) + " , limit = "
+                + MaxPendingSendBytes.ToString(CultureInfo.InvariantCulture));
+            return false;
+        }
+
         _sendingLimit[methodName] = now;
-        Send(body);
         return true;
     }
 
-    /// <summary>Frames a body and queues head and body; starts sending when nothing is in flight. Any thread.</summary>
-    internal void Send(byte[] data)
+    /// <summary>
+    /// Frames a body and queues head and body; starts sending when nothing is in flight. False, with nothing queued,
+    /// when the frame would take the queue past <see cref="MaxPendingSendBytes"/>. Any thread.
+    /// </summary>
+    internal bool Send(byte[] data, out long queued)
     {
         byte[] head = SocketFrameCodec.EncodeHead(data.Length);
         bool start = false;
         Connection? connection;
         lock (_lock)
         {
+            queued = _sendingQueueBytes;
+            if (_sendingQueueBytes + head.Length + data.Length > MaxPendingSendBytes)
+            {
+                return false;
+            }
+
             connection = _socket;
             _sendingQueue.Enqueue(head);
             _sendingQueue.Enqueue(data);
+            _sendingQueueBytes += head.Length + data.Length;
             if (!_isSending)
             {
                 _isSending = true;
@@ -214,40 +297,52 @@ public class SocketOperate
 
         if (start && connection is not null)
         {
-            byte[]? entry = PickNextSendData();
-            if (entry is not null)
+            var batch = new List<ArraySegment<byte>>();
+            if (PickNextSendData(batch))
             {
-                _ = SendLoopAsync(connection, entry);
+                _ = SendLoopAsync(connection, batch);
             }
         }
+
+        return true;
     }
 
-    private byte[]? PickNextSendData()
+    /// <summary>
+    /// Moves the oldest entries, in order, into <paramref name="batch"/> for one gather send; with an empty queue clears
+    /// the sending flag and returns false.
+    /// </summary>
+    private bool PickNextSendData(List<ArraySegment<byte>> batch)
     {
         lock (_lock)
         {
             if (_sendingQueue.Count == 0)
             {
                 _isSending = false;
-                return null;
+                return false;
             }
 
-            return _sendingQueue.Dequeue();
+            while (_sendingQueue.Count > 0 && batch.Count < MaxEntriesPerSend)
+            {
+                byte[] entry = _sendingQueue.Dequeue();
+                _sendingQueueBytes -= entry.Length;
+                batch.Add(entry);
+            }
+
+            return true;
         }
     }
 
-    private async System.Threading.Tasks.Task SendLoopAsync(Connection connection, byte[] first)
+    private async System.Threading.Tasks.Task SendLoopAsync(Connection connection, List<ArraySegment<byte>> batch)
     {
-        byte[]? data = first;
-        while (data is not null)
+        do
         {
-            int offest = 0;
-            while (offest < data.Length)
+            // Entries leave in queue order; heads and bodies stay separate entries but share one system call.
+            while (batch.Count > 0)
             {
                 int sent;
                 try
                 {
-                    sent = await connection.Socket.SendAsync(data.AsMemory(offest), SocketFlags.None).ConfigureAwait(false);
+                    sent = await connection.Socket.SendAsync(batch, SocketFlags.None).ConfigureAwait(false);
                 }
                 catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
                 {
@@ -260,7 +355,7 @@ public class SocketOperate
                     return;
                 }
 
-                offest += sent;
+                DropSent(batch, sent);
             }
 
             lock (_lock)
@@ -270,52 +365,115 @@ public class SocketOperate
                     return;
                 }
             }
-
-            data = PickNextSendData();
         }
+        while (PickNextSendData(batch));
+    }
+
+    /// <summary>Removes the first <paramref name="sent"/> bytes from the front of <paramref name="batch"/>; a partly sent entry keeps its rest.</summary>
+    internal static void DropSent(List<ArraySegment<byte>> batch, int sent)
+    {
+        int done = 0;
+        while (done < batch.Count && sent >= batch[done].Count)
+        {
+            sent -= batch[done].Count;
+            done++;
+        }
+
+        if (done < batch.Count && sent > 0)
+        {
+            batch[done] = batch[done].Slice(sent);
+        }
+
+        batch.RemoveRange(0, done);
     }
 
     private async System.Threading.Tasks.Task ReceiveLoopAsync(Connection connection)
     {
-        byte[] head = new byte[SocketFrameCodec.HeadSize];
-        while (true)
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(ReceiveBufferSize);
+        int start = 0;
+        int end = 0;
+        try
         {
-            if (!await ReceiveAsync(connection, head).ConfigureAwait(false))
+            while (true)
             {
-                return;
-            }
+                // Cut out every complete frame present; several frames of one read are split here.
+                while (end - start >= SocketFrameCodec.HeadSize)
+                {
+                    int length = BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(start));
+                    if (length <= 0 || length > MaxReceiveBodyLength)
+                    {
+                        Fail(connection, ReceiveClose);
+                        return;
+                    }
 
-            int length = BinaryPrimitives.ReadInt32BigEndian(head);
-            if (length <= 0 || length > MaxReceiveBodyLength)
-            {
-                Fail(connection, ReceiveClose);
-                return;
-            }
+                    int present = end - start - SocketFrameCodec.HeadSize;
+                    if (present >= length)
+                    {
+                        if (!Deliver(connection, Inbound.Copy(buffer.AsSpan(start + SocketFrameCodec.HeadSize, length))))
+                        {
+                            return;
+                        }
 
-            byte[] body = new byte[length];
-            if (!await ReceiveAsync(connection, body).ConfigureAwait(false))
-            {
-                return;
-            }
+                        start += SocketFrameCodec.HeadSize + length;
+                        continue;
+                    }
 
-            // A body completed after the connection was closed belongs to nobody any more.
-            lock (_lock)
-            {
-                if (connection.Closed)
+                    if (SocketFrameCodec.HeadSize + length > buffer.Length)
+                    {
+                        // Too large for the shared buffer: the rest of this body is read straight into its own.
+                        byte[] body = new byte[length];
+                        buffer.AsSpan(start + SocketFrameCodec.HeadSize, present).CopyTo(body);
+                        start = end = 0;
+                        if (!await ReceiveExactlyAsync(connection, body, present).ConfigureAwait(false)
+                            || !Deliver(connection, new Inbound(body, length, pooled: false)))
+                        {
+                            return;
+                        }
+                    }
+
+                    break;
+                }
+
+                if (start > 0)
+                {
+                    buffer.AsSpan(start, end - start).CopyTo(buffer);
+                    end -= start;
+                    start = 0;
+                }
+
+                if (!await WaitForInboxRoomAsync(connection).ConfigureAwait(false))
                 {
                     return;
                 }
-            }
 
-            // The body buffer is the main thread's from here on; the next head is read at once.
-            NetRuntime.AddTask(() => OnReceiveComplete(body));
+                int received;
+                try
+                {
+                    received = await connection.Socket.ReceiveAsync(buffer.AsMemory(end), SocketFlags.None).ConfigureAwait(false);
+                }
+                catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+                {
+                    received = 0;
+                }
+
+                if (received <= 0)
+                {
+                    Fail(connection, ReceiveClose);
+                    return;
+                }
+
+                end += received;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
-    /// <summary>Fills <paramref name="buffer"/>, asking each time for exactly the bytes still missing. False when the connection ended.</summary>
-    private async System.Threading.Tasks.ValueTask<bool> ReceiveAsync(Connection connection, byte[] buffer)
+    /// <summary>Fills <paramref name="buffer"/> from <paramref name="offest"/> to its end. False when the connection ended.</summary>
+    private async System.Threading.Tasks.ValueTask<bool> ReceiveExactlyAsync(Connection connection, byte[] buffer, int offest)
     {
-        int offest = 0;
         while (offest < buffer.Length)
         {
             int received;
@@ -353,18 +511,174 @@ public class SocketOperate
 
         NetRuntime.Dispatch(Event.Disconnected);
         Log.Info(line);
-        NetRuntime.AddTask(() =>
+
+        // Queued behind the bodies that arrived before the failure, so they are still handled first.
+        Enqueue(Inbound.CloseOf(connection));
+    }
+
+    /// <summary>Hands a received body to the main thread, unless its connection was closed meanwhile. I/O thread.</summary>
+    private bool Deliver(Connection connection, Inbound body)
+    {
+        // A body completed after the connection was closed belongs to nobody any more.
+        lock (_lock)
         {
-            // Close only the connection that failed, never one opened on this object since.
-            if (ReferenceEquals(_socket, connection))
+            if (connection.Closed)
             {
-                Close();
+                body.Release();
+                return false;
             }
-        });
+        }
+
+        Enqueue(body);
+        return true;
+    }
+
+    private void Enqueue(Inbound item)
+    {
+        bool schedule = false;
+        lock (_inboxLock)
+        {
+            _inbox.Enqueue(item);
+            _inboxBytes += item.Length;
+            if (!_drainScheduled)
+            {
+                _drainScheduled = true;
+                schedule = true;
+            }
+        }
+
+        if (schedule)
+        {
+            NetRuntime.AddTask(_drain);
+        }
+    }
+
+    /// <summary>
+    /// Waits while the bodies waiting for the main thread exceed <see cref="MaxPendingReceiveBytes"/>. False when the
+    /// connection was closed meanwhile. I/O thread.
+    /// </summary>
+    private async System.Threading.Tasks.ValueTask<bool> WaitForInboxRoomAsync(Connection connection)
+    {
+        while (true)
+        {
+            System.Threading.Tasks.Task room;
+            lock (_inboxLock)
+            {
+                if (_inboxBytes <= MaxPendingReceiveBytes)
+                {
+                    break;
+                }
+
+                _inboxRoom ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                room = _inboxRoom.Task;
+            }
+
+            lock (_lock)
+            {
+                if (connection.Closed)
+                {
+                    return false;
+                }
+            }
+
+            await room.ConfigureAwait(false);
+        }
+
+        lock (_lock)
+        {
+            return !connection.Closed;
+        }
+    }
+
+    private void WakeReceiveLoop()
+    {
+        TaskCompletionSource? room;
+        lock (_inboxLock)
+        {
+            room = _inboxRoom;
+            _inboxRoom = null;
+        }
+
+        room?.TrySetResult();
+    }
+
+    /// <summary>
+    /// Handles received bodies in arrival order until the frame's budget is spent, then leaves the rest for the next
+    /// frame, so a flood never stalls a frame. Main thread, from the main-thread queue.
+    /// </summary>
+    private void Drain()
+    {
+        TimeSpan started = NetRuntime.RealTime();
+        bool first = true;
+        while (true)
+        {
+            Inbound item;
+            TaskCompletionSource? room = null;
+            lock (_inboxLock)
+            {
+                if (_inbox.Count == 0)
+                {
+                    _drainScheduled = false;
+                    return;
+                }
+
+                if (!first && NetRuntime.RealTime() - started >= FrameBudget)
+                {
+                    break;
+                }
+
+                item = _inbox.Dequeue();
+                _inboxBytes -= item.Length;
+                if (_inboxRoom is not null && _inboxBytes <= MaxPendingReceiveBytes / 2)
+                {
+                    // Half the room is free again: the receive loop reads on without stopping at every body.
+                    room = _inboxRoom;
+                    _inboxRoom = null;
+                }
+            }
+
+            room?.TrySetResult();
+            first = false;
+            Handle(item);
+        }
+
+        NetRuntime.AddTask(_drain);
+    }
+
+    private void Handle(Inbound item)
+    {
+        if (item.Closing is { } connection)
+        {
+            try
+            {
+                // Close only the connection that failed, never one opened on this object since.
+                if (ReferenceEquals(_socket, connection))
+                {
+                    Close();
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+
+            return;
+        }
+
+        try
+        {
+            OnReceiveComplete(item.Buffer.AsMemory(0, item.Length));
+        }
+        finally
+        {
+            item.Release();
+        }
     }
 
     /// <summary>Decodes one body and routes it to the reply table or the push dispatcher. Main thread.</summary>
-    internal void OnReceiveComplete(byte[] buffer)
+    internal void OnReceiveComplete(byte[] buffer) => OnReceiveComplete(buffer.AsMemory());
+
+    private void OnReceiveComplete(ReadOnlyMemory<byte> buffer)
     {
         try
         {
@@ -387,6 +701,53 @@ public class SocketOperate
         catch (Exception ex)
         {
             Log.Exception(ex);
+        }
+    }
+
+    /// <summary>A received body waiting for the main thread, or the close of a connection that failed.</summary>
+    private readonly struct Inbound
+    {
+        public Inbound(byte[] buffer, int length, bool pooled)
+        {
+            Buffer = buffer;
+            Length = length;
+            Pooled = pooled;
+            Closing = null;
+        }
+
+        private Inbound(Connection closing)
+        {
+            Buffer = Array.Empty<byte>();
+            Length = 0;
+            Pooled = false;
+            Closing = closing;
+        }
+
+        public byte[] Buffer { get; }
+
+        public int Length { get; }
+
+        public bool Pooled { get; }
+
+        public Connection? Closing { get; }
+
+        public static Inbound CloseOf(Connection connection) => new(connection);
+
+        /// <summary>A body copied out of the receive buffer; small ones borrow a pooled array, returned once handled.</summary>
+        public static Inbound Copy(ReadOnlySpan<byte> body)
+        {
+            bool pooled = body.Length <= ReceiveBufferSize;
+            byte[] buffer = pooled ? ArrayPool<byte>.Shared.Rent(body.Length) : new byte[body.Length];
+            body.CopyTo(buffer);
+            return new Inbound(buffer, body.Length, pooled);
+        }
+
+        public void Release()
+        {
+            if (Pooled)
+            {
+                ArrayPool<byte>.Shared.Return(Buffer);
+            }
         }
     }
 

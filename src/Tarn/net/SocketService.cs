@@ -26,6 +26,12 @@ public class SocketService : TarnSingleton<SocketService>
     /// <summary>Largest body accepted from the server on the connections opened from now on.</summary>
     public int MaxReceiveBodyLength = SocketFrameCodec.DefaultMaxReceiveBodyLength;
 
+    /// <summary>Bytes of received bodies that may wait for the main thread on the connections opened from now on.</summary>
+    public long MaxPendingReceiveBytes = SocketOperate.DefaultMaxPendingBytes;
+
+    /// <summary>Bytes of frames that may wait to be sent on the connections opened from now on.</summary>
+    public long MaxPendingSendBytes = SocketOperate.DefaultMaxPendingBytes;
+
     /// <summary>The current connection object, if any.</summary>
     internal SocketOperate? Connection => socketOperate;
 
@@ -39,6 +45,8 @@ public class SocketService : TarnSingleton<SocketService>
         socketOperate = new SocketOperate
         {
             MaxReceiveBodyLength = MaxReceiveBodyLength,
+            MaxPendingReceiveBytes = MaxPendingReceiveBytes,
+            MaxPendingSendBytes = MaxPendingSendBytes,
             IgnoreMask = _ignoreMaskReq,
         };
         return socketOperate.Open(ip, port, timeout);

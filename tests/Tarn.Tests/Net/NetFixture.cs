@@ -21,12 +21,14 @@ internal sealed class NetFixture : IDisposable
     private readonly ConcurrentQueue<(LogType Type, string Text)> _logs = new();
     private long _nowMs = 1_000_000;
 
-    public NetFixture()
+    /// <param name="timeSource">The world's real-time source; the stepped <see cref="Clock"/> when none is given.</param>
+    public NetFixture(ITimeSource? timeSource = null)
     {
         _dataPath = Path.Combine(Path.GetTempPath(), "tarn-net-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataPath);
-        Clock = new ManualTimeSource();
-        World = World.Start(new WorldOptions { TimeSource = Clock, PersistentDataPath = _dataPath, Identifier = "com.tarn.test" });
+        Clock = timeSource as ManualTimeSource ?? new ManualTimeSource();
+        TimeSource = timeSource ?? Clock;
+        World = World.Start(new WorldOptions { TimeSource = TimeSource, PersistentDataPath = _dataPath, Identifier = "com.tarn.test" });
         TimeUtils.Clock = new SteppedClock(this);
         Log.MessageReceivedThreaded += OnLog;
         QueueObject = new SceneObject("main thread queue");
@@ -57,6 +59,9 @@ internal sealed class NetFixture : IDisposable
     public World World { get; }
 
     public ManualTimeSource Clock { get; }
+
+    /// <summary>The clock the world reads: <see cref="Clock"/> unless another source was given.</summary>
+    public ITimeSource TimeSource { get; }
 
     public SocketService Services { get; }
 
