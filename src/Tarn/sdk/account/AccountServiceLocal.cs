@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using Engine;
 
 namespace Tarn.SDK;
@@ -32,7 +33,17 @@ public class AccountServiceLocal : AccountService
         if (stored is null)
         {
             stored = Guid.NewGuid().ToString("D");
-            storage.Store(AccountFile, stored);
+            try
+            {
+                storage.Store(AccountFile, stored);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // An id that is not kept would be a different account on the next start: no login rather than that.
+                Log.Error("Local account: " + AccountFile + " cannot be written: " + ex.Message);
+                callback(false);
+                return;
+            }
         }
 
         _account = stored;

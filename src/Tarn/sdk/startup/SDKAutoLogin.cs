@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Globalization;
 using Engine;
@@ -23,7 +24,15 @@ public class SDKAutoLogin : Task
                 continue;
             }
 
-            accounts.SilentLogin(type, result => Log.Info(string.Format(CultureInfo.InvariantCulture, "Auto Login {0} Result: {1}", type, SdkRequests.BoolText(result))));
+            try
+            {
+                accounts.SilentLogin(type, result => Log.Info(string.Format(CultureInfo.InvariantCulture, "Auto Login {0} Result: {1}", type, SdkRequests.BoolText(result))));
+            }
+            catch (Exception ex)
+            {
+                // Account services come from the game; one that fails must not hold up the start-up chain.
+                Log.Exception(ex);
+            }
         }
 
         executor.OnChildTaskCompleted();

@@ -83,6 +83,23 @@ public sealed class AccountServiceTests : SdkTestBase
     }
 
     [Fact]
+    public void AnAccountFileThatCannotBeWrittenFailsTheLoginAndTheStartUpChainGoesOn()
+    {
+        // A folder where the file should be: every write of the file fails, as on a full or read-only disk.
+        Directory.CreateDirectory(AccountFile);
+        var login = new SceneObject("AutoLogin").Add<SDKAutoLogin>();
+        login.autoLoginAccountServiceList.Add(AccountServiceType.Local);
+        Execute(Chain(login));
+        Frames(3);
+
+        Assert.True(ChainResult);
+        Assert.True(Logged(LogType.Log, "Auto Login Local Result: False"));
+        Assert.True(LoggedStartingWith(LogType.Error, "Local account: account.txt cannot be written: "));
+        Assert.False(_accounts.IsLogined(AccountServiceType.Local));
+        Assert.True(Directory.Exists(AccountFile));
+    }
+
+    [Fact]
     public void AGivenAccountHoldsForThisRunOnlyAndLogoutKeepsTheId()
     {
         SilentLogin(_accounts);

@@ -160,6 +160,41 @@ public sealed class OnlineStepTests : SdkTestBase, IClassFixture<MakerPeerFixtur
         Assert.True(ChainResult);
     }
 
+    private sealed class ThrowingAccount : AccountService
+    {
+        public override bool IsLogined => false;
+
+        public override string? AccountId => null;
+
+        public override string Token => string.Empty;
+
+        public override void SilentLogin(Action<bool> callback) => throw new InvalidOperationException("login boom");
+
+        public override void Login(Action<bool> callback) => callback(false);
+
+        public override void Login(string account, Action<bool> callback) => callback(false);
+
+        public override void Logout()
+        {
+        }
+    }
+
+    [Fact]
+    public void AutoLoginGoesOnPastAServiceThatThrows()
+    {
+        var accounts = Services.Add<AccountServiceManager>();
+        accounts.AddAccountService(AccountServiceType.GooglePlay, new ThrowingAccount());
+        accounts.AddAccountService(AccountServiceType.Local, new FixedAccount());
+        var login = new SceneObject("AutoLogin").Add<SDKAutoLogin>();
+        login.autoLoginAccountServiceList.AddRange([AccountServiceType.GooglePlay, AccountServiceType.Local]);
+        Execute(Chain(login));
+        Frames(3);
+
+        Assert.True(ChainResult);
+        Assert.Contains(Logs.Messages, m => m.Type == LogType.Exception && m.Text.Contains("login boom", StringComparison.Ordinal));
+        Assert.True(Logged(LogType.Log, "Auto Login Local Result: True"));
+    }
+
     private IEnumerator Run(IEnumerator routine)
     {
         bool done = false;
