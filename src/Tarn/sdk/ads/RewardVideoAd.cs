@@ -123,7 +123,14 @@ public abstract class RewardVideoAd
         {
             Log.Info("OnAdRewarded");
             AdThread.Analytics.RewardVideoAdRewarded(_from, ext);
-            _completeCallback?.Invoke(_args ?? []);
+
+            // One showing pays once: the callback is taken before it runs, so a repeated or re-entrant reward report
+            // of the same view finds nothing to pay. The next ShowAd brings the next callback.
+            Action<object?[]>? pay = _completeCallback;
+            object?[] args = _args ?? [];
+            _completeCallback = null;
+            _args = null;
+            pay?.Invoke(args);
         }
     }
 

@@ -42,6 +42,8 @@ public sealed class AdTests : SdkTestBase
         public void Succeed() => OnAdPrepareSucc();
 
         public void Close() => OnAdClosed();
+
+        public void Reward() => OnAdRewarded();
     }
 
     // A rewarded video over the simulated network, which answers on its own thread.
@@ -139,6 +141,29 @@ public sealed class AdTests : SdkTestBase
         Frames(2);
 
         Assert.Equal(new[] { 200, 3, 200 }, Raised.Where(e => e.Name == RewardVideoAdManager.Event.REWARD_VIDEO_AD_SHOW_ERROR).Select(e => (int)e.Args[0]!));
+    }
+
+    [Fact]
+    public void OneShowingPaysAtMostOnce()
+    {
+        var video = new ScriptedVideo { Ready = true, Now = () => Elapsed };
+        var paid = new List<object?>();
+        video.ShowAd("shop", a => paid.Add(a[0]), ["first"]);
+        video.Reward();
+        video.Close();
+        video.Reward();
+        Assert.Equal(new object?[] { "first" }, paid);
+
+        // A reward reported inside the game's own callback is the same showing too.
+        video.ShowAd("shop", a =>
+        {
+            paid.Add(a[0]);
+            video.Reward();
+        }, ["second"]);
+        video.Reward();
+        video.Reward();
+        Assert.Equal(new object?[] { "first", "second" }, paid);
+        Assert.Equal(5, _analytics.Reports.Count(r => r.Handler == "OnRewardVideoAdRewarded"));
     }
 
     [Fact]
