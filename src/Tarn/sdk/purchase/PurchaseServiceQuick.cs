@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using Engine;
 using quicksdk;
 
@@ -12,6 +13,9 @@ public class PurchaseServiceQuick : PurchaseService
 {
     private const string OperationPlatformKey = "operation_platform";
     private const string DcPlatform = "dc";
+
+    private readonly HashSet<string> _creditedOrders = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _creditingOrders = new(StringComparer.Ordinal);
 
     public override void Init(string[] productIdList)
     {
@@ -50,12 +54,28 @@ public class PurchaseServiceQuick : PurchaseService
             return;
         }
 
+        // A channel may report one payment more than once: an order is credited once. An order whose credit is
+        // still under way counts as credited; one the currency service refused may be tried again by a later report.
+        string orderId = result.orderId;
+        if (_creditedOrders.Contains(orderId) || _creditingOrders.Contains(orderId))
+        {
+            Log.Warning("PaySucc " + orderId + " ignored: the order was credited already");
+            return;
+        }
+
         Log.Info("PaySucc cpOrderId: " + result.cpOrderId);
         string productId = result.extraParam;
-        string orderId = result.orderId;
         string receipt = Guid.NewGuid().ToString("D");
-        Currency("channel purchase").Purchase(productId, orderId, receipt, (code, _) =>
+        DiamondServiceManager currency = Currency("channel purchase");
+        _creditingOrders.Add(orderId);
+        currency.Purchase(productId, orderId, receipt, (code, _) =>
         {
+            _creditingOrders.Remove(orderId);
+            if (code == DiamondServiceManager.Error.Succ || code == DiamondServiceManager.Error.AlreadyPurchased)
+            {
+                _creditedOrders.Add(orderId);
+            }
+
             string eventName = code == DiamondServiceManager.Error.Succ
                 ? PurchaseServiceManager.Event.PurchaseLocalSuccess
                 : PurchaseServiceManager.Event.PurchaseLocalFail;

@@ -46,7 +46,8 @@ public sealed class PurchaseTests : SdkTestBase
     [InlineData(5, 5, 0, 0, true)]
     [InlineData(4, 5, 103, 4, false)]
     [InlineData(4, 0, 0, 4, false)]
-    [InlineData(4, -3, 0, 7, true)]
+    [InlineData(4, -3, -1, 4, false)]
+    [InlineData(0, int.MinValue, -1, 0, false)]
     public void SpendingNeedsEnoughCurrency(int balance, int cost, int expectedCode, int expectedBalance, bool changes)
     {
         Sync(balance);
@@ -103,6 +104,43 @@ public sealed class PurchaseTests : SdkTestBase
         Assert.Equal(100, _diamonds.Diamond);
         Assert.True(Logged(LogType.Log, "start pay ... Gems"));
         Assert.True(Logged(LogType.Log, "PaySucc cpOrderId: s1$$g1$$3"));
+    }
+
+    [Fact]
+    public void AnAmountThatWouldWrapTheBalanceOrIsNegativeIsRefused()
+    {
+        Assert.Equal(new[] { -1 }, Sync(-5));
+        Assert.Equal(0, _diamonds.Diamond);
+        Assert.Equal(new[] { 0 }, Sync(int.MaxValue - 50));
+        Frames(2);
+        ClearRaised();
+
+        var answer = (-99, "");
+        _diamonds.Purchase("gems", "tx-9", "receipt", (code, id) => answer = (code, id));
+        Assert.Equal((-1, "tx-9"), answer);
+        Assert.Equal(int.MaxValue - 50, _diamonds.Diamond);
+        Frames(2);
+        Assert.Empty(Raised);
+        Assert.Equal(2, Logs.Messages.Count(m => m.Type == LogType.Error && m.Text.StartsWith("Diamond ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ARepeatedPaySuccessForOneChannelOrderCreditsOnce()
+    {
+        StartChannel();
+        var service = new PurchaseServiceQuick();
+        var paid = new PayResult { orderId = "ch-1", cpOrderId = "s1$$g1$$3", extraParam = "gems_60" };
+        service.PaySucc(paid);
+        service.PaySucc(paid);
+        service.PaySucc(new PayResult { orderId = "ch-1", cpOrderId = "s1$$g1$$3", extraParam = "gems_60" });
+        Frames(2);
+        Assert.Equal(100, _diamonds.Diamond);
+        Assert.Equal(new object?[] { 0, "gems_60", "ch-1" }, Only("__PurchaseLocalSuccess"));
+        Assert.Equal(2, Logs.Count(LogType.Warning, "PaySucc ch-1 ignored: the order was credited already"));
+
+        service.PaySucc(new PayResult { orderId = "ch-2", cpOrderId = "s1$$g1$$4", extraParam = "gems_60" });
+        Frames(2);
+        Assert.Equal(200, _diamonds.Diamond);
     }
 
     private sealed class RefusingDiamonds : DiamondService
