@@ -12,6 +12,7 @@ public class SDKCheckVersion : Task
 {
     private TaskExecutor? _executor;
     private bool _paused;
+    private bool _forced;
 
     public static class Event
     {
@@ -70,6 +71,7 @@ public class SDKCheckVersion : Task
     {
         SdkRequests.Events.Dispatch(tip);
         _paused = true;
+        _forced = tip == Event.ShowForceUpdateTip;
         _executor!.OnChildTaskPaused();
     }
 
@@ -80,6 +82,13 @@ public class SDKCheckVersion : Task
 
     private void OnAskUpdate(object?[] args)
     {
+        if (_paused && _forced)
+        {
+            // The optional update's answer must not let a client below the forced version go on.
+            Log.Warning("__AskUpdate ignored: a forced update can only be left by updating");
+            return;
+        }
+
         if (args.Length > 0 && args[0] is true)
         {
             OpenStore("ask_update_url", "Invalid Ask Update Url");

@@ -176,28 +176,67 @@ public sealed class StartupStepTests : SdkTestBase, IClassFixture<MakerPeerFixtu
         Assert.Equal(update && opened == 0, Logged(LogType.Error, "Invalid Ask Update Url"));
     }
 
+    // A step after the gate that shows whether the chain reached it: it completes, or halts the chain for good.
+    private sealed class Marker : Task
+    {
+        public bool Halt { get; set; }
+
+        public int Runs { get; private set; }
+
+        public override string GetTaskName() => "Marker";
+
+        public override void Run(TaskExecutor executor)
+        {
+            Runs++;
+            if (!Halt)
+            {
+                executor.OnChildTaskCompleted();
+            }
+        }
+    }
+
     [Fact]
-    public void TheForcedUpdateOpensTheStoreAndStaysPausedAndAStrayAnswerMovesNothing()
+    public void AForcedUpdateOpensTheStoreAndIsLeftOnlyByUpdating()
     {
         World.Options.Version = "1.0.0";
         Environment.SetValue("force_update_version", "2.0.0");
         Environment.SetValue("force_update_url", "https://store.example/force");
-        var gate = Step<SDKCheckVersion>();
-        Execute(Chain(gate, Step<SDKDemo>()));
+        Environment.SetValue("ask_update_url", "https://store.example/ask");
+        var after = Step<Marker>();
+        Execute(Chain(Step<SDKCheckVersion>(), after));
         Frames(4);
         Events.Dispatch("__ForceUpdate");
         Frames(3);
         Assert.Equal(new[] { "https://store.example/force" }, Application.OpenedUrls);
-        Assert.Null(ChainResult);
 
-        // An answer to the optional update resumes the paused gate; a second one finds nothing waiting.
+        // An answer to the optional update does not leave the forced one, whatever it says.
         Events.Dispatch("__AskUpdate", false);
-        Frames(3);
+        Events.Dispatch("__AskUpdate", true);
+        Frames(4);
+        Assert.Equal(0, after.Runs);
+        Assert.Null(ChainResult);
+        Assert.Equal(new[] { "https://store.example/force" }, Application.OpenedUrls);
+        Assert.Equal(2, Logs.Count(LogType.Warning, "__AskUpdate ignored: a forced update can only be left by updating"));
+    }
+
+    [Fact]
+    public void AStrayAnswerAfterTheGateMovesNothing()
+    {
+        World.Options.Version = "1.0.0";
+        Environment.SetValue("ask_update_version", "1.1.0");
+        var after = Step<Marker>();
+        after.Halt = true;
+        Execute(Chain(Step<SDKCheckVersion>(), after));
+        Frames(4);
         Events.Dispatch("__AskUpdate", false);
-        Frames(3);
+        Frames(4);
+        Assert.Equal(1, after.Runs);
+
+        // Had the stray answer reached the executor, it would have completed the halted step and the chain.
+        Events.Dispatch("__AskUpdate", false);
+        Frames(4);
         Assert.Null(ChainResult);
         Assert.True(Logged(LogType.Warning, "__AskUpdate ignored: the version check is not waiting for an answer"));
-        Assert.DoesNotContain(Logs.Messages, m => m.Text.Contains("ignored: the step already completed", StringComparison.Ordinal));
     }
 
     [Theory]
