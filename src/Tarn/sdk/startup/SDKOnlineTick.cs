@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Tarn.SDK;
@@ -11,11 +12,13 @@ public class SDKOnlineTick : Task
 {
     private const int TimeoutSeconds = 5;
     private const float LongestCountedFrame = 10f;
+    private const float DefaultTickTime = 300f;
 
-    public float tickTime = 300f;
+    public float tickTime = DefaultTickTime;
 
     private float _onlineTime;
     private bool _onlineValid;
+    private Routine? _nextTick;
 
     public static string TICK_URL => SdkSettings.AccountApiUrl + "/account/tick";
 
@@ -68,6 +71,21 @@ public class SDKOnlineTick : Task
             _onlineTime = 0f;
         }
 
-        DelayTaskService.Instance!.Run(SceneObject, tickTime, Tick);
+        // One chain of ticks per step: running the step again replaces the pending tick instead of adding a chain.
+        DelayTaskService delay = DelayTaskService.Instance!;
+        delay.StopTask(_nextTick);
+        _nextTick = delay.Run(SceneObject, TickInterval(), Tick);
+    }
+
+    // A tick time of 0 or less (or not a number) would tick every frame.
+    private float TickInterval()
+    {
+        if (tickTime > 0f)
+        {
+            return tickTime;
+        }
+
+        Log.Error("SDKOnlineTick tickTime " + tickTime.ToString(CultureInfo.InvariantCulture) + " is not positive; ticking every " + DefaultTickTime.ToString(CultureInfo.InvariantCulture) + " s");
+        return DefaultTickTime;
     }
 }

@@ -139,6 +139,46 @@ public sealed class OnlineStepTests : SdkTestBase, IClassFixture<MakerPeerFixtur
     }
 
     [Fact]
+    public void RunningTheHeartbeatAgainKeepsOneTickChain()
+    {
+        var tick = new SceneObject("Tick").Add<SDKOnlineTick>();
+        tick.tickTime = 1f;
+        Execute(Chain(tick));
+        Frames(2);
+        Execute(Chain(tick));
+        Frames(2);
+        Assert.Equal(2, Logs.CountContaining("Online Tick"));
+
+        for (int i = 0; i < 35; i++)
+        {
+            Step(100);
+        }
+
+        Assert.Equal(2 + 3, Logs.CountContaining("Online Tick"));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-5f)]
+    [InlineData(float.NaN)]
+    public void ATickTimeThatIsNotPositiveFallsBackToTheDefault(float tickTime)
+    {
+        var tick = new SceneObject("Tick").Add<SDKOnlineTick>();
+        tick.tickTime = tickTime;
+        Execute(Chain(tick));
+        for (int i = 0; i < 20; i++)
+        {
+            Step(500);
+        }
+
+        Assert.Equal(1, Logs.CountContaining("Online Tick"));
+        Assert.True(LoggedStartingWith(LogType.Error, "SDKOnlineTick tickTime "));
+        Step(300_000);
+        Frames(2);
+        Assert.Equal(2, Logs.CountContaining("Online Tick"));
+    }
+
+    [Fact]
     public void AutoLoginStartsEachConfiguredSilentLoginAndCompletesAtOnce()
     {
         var empty = new SceneObject("AutoLogin").Add<SDKAutoLogin>();
