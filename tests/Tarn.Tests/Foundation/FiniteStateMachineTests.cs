@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Linq;
 using Engine;
 using Tarn.Client.Fsm;
 using Tarn.Core;
@@ -80,6 +81,42 @@ public sealed class FiniteStateMachineTests : FoundationTestBase
 
         fsm.ChangeToState<StateB>(null);
         Assert.Equal(new[] { "enter StateA", "exit StateA", "enter StateB", "exit StateB", "enter StateB" }, Trace);
+    }
+
+    // Logs from its own callbacks, so their place among the machine's lines shows.
+    public sealed class Noisy : IState
+    {
+        public IUserData? UserData { get; set; }
+
+        public IStateMachine? Parent { get; set; }
+
+        public void OnEnter() => Log.Info("Noisy enters");
+
+        public void OnUpdate()
+        {
+        }
+
+        public void OnExit() => Log.Info("Noisy exits");
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "============= OnEnter Noisy ===========", "Noisy enters", "Noisy exits", "============= OnExit Noisy ===========", "============= OnEnter Noisy ===========", "Noisy enters" })]
+    [InlineData(false, new[] { "============= OnEnter Noisy ===========", "Noisy enters", "============= OnExit Noisy ===========", "Noisy exits" })]
+    public void TheExitLineFollowsOnExitWhenChangingAndPrecedesItWhenTheMachineExits(bool change, string[] expected)
+    {
+        var fsm = new FiniteStateMachine();
+        fsm.AddState<Noisy>();
+        fsm.ChangeToState<Noisy>(null);
+        if (change)
+        {
+            fsm.ChangeToState<Noisy>(null);
+        }
+        else
+        {
+            fsm.OnExit();
+        }
+
+        Assert.Equal(expected, Logs.Messages.Where(m => m.Text.Contains("Noisy", System.StringComparison.Ordinal)).Select(m => m.Text));
     }
 
     [Fact]
