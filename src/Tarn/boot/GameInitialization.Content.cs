@@ -84,11 +84,7 @@ public partial class GameInitialization
             SetProgressNow(0f);
             AssetSystem assets = AssetSystem.Current ?? throw new InvalidOperationException("the asset system is not started");
             PatchDownloader downloader = assets.CreatePatchDownloader(Unlimited, Unlimited);
-            downloader.OnDownloadProgress = (totalCount, currentCount, totalBytes, currentBytes) =>
-            {
-                TweenProgress(DownloadTarget(currentBytes, totalBytes), ProgressTweenSeconds);
-                SetStatus(DownloadingText + GetAssetSize(currentBytes) + "/" + GetAssetSize(totalBytes));
-            };
+            downloader.OnDownloadProgress = ShowDownloadProgress;
             downloader.OnDownloadError = (fileName, error) => Log.Info("资源文件 " + fileName + " 加载失败");
             downloader.BeginDownload();
             await downloader;
@@ -137,6 +133,13 @@ public partial class GameInitialization
     }
 
     /// <summary>Where the progress bar heads for a download report; an empty patch is complete, not a division by zero.</summary>
+    /// <summary>One progress report of the patch download: the bar heads for the share done, the line shows done/total.</summary>
+    internal void ShowDownloadProgress(int totalCount, int currentCount, long totalBytes, long currentBytes)
+    {
+        TweenProgress(DownloadTarget(currentBytes, totalBytes), ProgressTweenSeconds);
+        SetStatus(DownloadingText + GetAssetSize(currentBytes) + "/" + GetAssetSize(totalBytes));
+    }
+
     internal static float DownloadTarget(long currentBytes, long totalBytes) => totalBytes > 0 ? (float)currentBytes / totalBytes : 1f;
 
     public static void ClearCache()

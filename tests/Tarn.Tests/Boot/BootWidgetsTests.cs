@@ -26,6 +26,25 @@ public sealed class BootWidgetsTests : IDisposable
         Assert.Equal(expected, target);
     }
 
+    [Fact]
+    public void EveryDownloadReportShowsDoneOverTotalAndMovesTheBar()
+    {
+        GameInitialization boot = _fixture.CreateBootScene();
+        (long Current, long Total, string Text, float Target)[] reports =
+        [
+            (0, 100, "正在下载中：0B/100B", 0f),
+            (50, 100, "正在下载中：50B/100B", 0.5f),
+            (1536, 2_500_000, "正在下载中：1.54KB/2.5MB", 1536f / 2_500_000),
+            (100, 100, "正在下载中：100B/100B", 1f),
+        ];
+
+        foreach ((long current, long total, string text, float target) in reports)
+        {
+            boot.ShowDownloadProgress(2, 1, total, current);
+            Assert.Equal((text, target), (boot.StatusText, boot.ProgressTarget));
+        }
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(3)]
