@@ -24,6 +24,7 @@ public static class CrashReportAgent
 
     private static readonly object s_lock = new();
     private static readonly Dictionary<string, string> s_sceneData = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<string>> s_deferredSceneData = new(StringComparer.Ordinal);
     private static readonly List<CrashReport> s_reports = new();
     private static bool s_handlersInstalled;
     private static bool s_logHooked;
@@ -115,7 +116,22 @@ public static class CrashReportAgent
         ArgumentNullException.ThrowIfNull(key);
         lock (s_lock)
         {
+            s_deferredSceneData.Remove(key);
             s_sceneData[key] = value ?? string.Empty;
+        }
+    }
+
+    /// <summary>
+    /// Attaches a key whose text is built by <paramref name="value"/> only when a report is made or the value is read,
+    /// for values that are set often and read rarely; a later value of the key replaces it before it was ever built.
+    /// </summary>
+    public static void AddSceneData(string key, Func<string> value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (s_lock)
+        {
+            s_deferredSceneData[key] = value;
         }
     }
 
@@ -126,6 +142,7 @@ public static class CrashReportAgent
         {
             lock (s_lock)
             {
+                BuildDeferredSceneData();
                 return new Dictionary<string, string>(s_sceneData, StringComparer.Ordinal);
             }
         }
@@ -136,6 +153,7 @@ public static class CrashReportAgent
     {
         lock (s_lock)
         {
+            BuildDeferredSceneData();
             return s_sceneData.TryGetValue(key, out string? value) ? value : null;
         }
     }
@@ -191,6 +209,7 @@ public static class CrashReportAgent
             }
 
             s_sceneData.Clear();
+            s_deferredSceneData.Clear();
             s_reports.Clear();
             s_reportFolder = null;
             AppId = null;
@@ -235,6 +254,7 @@ public static class CrashReportAgent
     {
         lock (s_lock)
         {
+            BuildDeferredSceneData();
             var report = new CrashReport(level, source, message, stack, SceneId, new Dictionary<string, string>(s_sceneData, StringComparer.Ordinal), path);
             if (s_reports.Count == MaxKeptReports)
             {
@@ -243,6 +263,34 @@ public static class CrashReportAgent
 
             s_reports.Add(report);
             return report;
+        }
+    }
+
+    // Under s_lock: turns every deferred value into its text, once.
+    private static void BuildDeferredSceneData()
+    {
+        if (s_deferredSceneData.Count == 0)
+        {
+            return;
+        }
+
+        // Taken out first, so a value whose building logs (and so reports) does not build it again.
+        KeyValuePair<string, Func<string>>[] pending = [.. s_deferredSceneData];
+        s_deferredSceneData.Clear();
+        foreach (KeyValuePair<string, Func<string>> pair in pending)
+        {
+            string text;
+            try
+            {
+                text = pair.Value() ?? string.Empty;
+            }
+            catch (Exception ex)
+            {
+                // A value that cannot be built must not stop the report it belongs to.
+                text = "scene data not built: " + ex.GetType().FullName + ": " + ex.Message;
+            }
+
+            s_sceneData[pair.Key] = text;
         }
     }
 
@@ -262,6 +310,7 @@ public static class CrashReportAgent
             text.Append("source: ").Append(source).Append('\n');
             text.Append("appId: ").Append(AppId ?? string.Empty).Append('\n');
             text.Append("sceneId: ").Append(SceneId.ToString(c)).Append('\n');
+            BuildDeferredSceneData();
             foreach (KeyValuePair<string, string> pair in s_sceneData)
             {
                 text.Append("scene.").Append(pair.Key).Append(": ").Append(pair.Value).Append('\n');

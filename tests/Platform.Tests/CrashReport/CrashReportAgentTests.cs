@@ -47,6 +47,28 @@ public sealed class CrashReportAgentTests : IDisposable
     }
 
     [Fact]
+    public void ADeferredValueIsBuiltOnlyWhenAReportOrAReaderNeedsIt()
+    {
+        CrashReportAgent.Initialize("0123456789");
+        int built = 0;
+        CrashReportAgent.AddSceneData("stackInfo", () => "never read " + ++built);
+        CrashReportAgent.AddSceneData("stackInfo", () => "first " + ++built);
+        Assert.Equal(0, built);
+
+        Platform.CrashReport.CrashReport report = CrashReportAgent.ReportException(new InvalidOperationException("it broke"), "unhandled");
+        Assert.Equal("first 1", report.SceneData["stackInfo"]);
+        Assert.Contains("scene.stackInfo: first 1", File.ReadAllText(report.FilePath!));
+        Assert.Equal("first 1", CrashReportAgent.GetSceneData("stackInfo"));
+
+        CrashReportAgent.AddSceneData("stackInfo", () => throw new InvalidOperationException("no frames"));
+        Assert.Equal("scene data not built: System.InvalidOperationException: no frames", CrashReportAgent.SceneData["stackInfo"]);
+        CrashReportAgent.AddSceneData("stackInfo", () => "replaced before it was built " + ++built);
+        CrashReportAgent.AddSceneData("stackInfo", "plain");
+        Assert.Equal("plain", CrashReportAgent.GetSceneData("stackInfo"));
+        Assert.Equal(1, built);
+    }
+
+    [Fact]
     public void LogMessagesAtOrAboveTheLevelAreReportedOnceInitialised()
     {
         CrashReportAgent.AutoReportLevel = CrashReportLevel.Warning;

@@ -134,6 +134,88 @@ public sealed class BuglyLogManagerTests : IDisposable
     private void CallerOfLogStackInfo() => _manager.LogStackInfo();
 
     [Fact]
+    public void StackTextIsTheShortenedFrameNamesAfterTheInnermostThree()
+    {
+        string text = string.Join(
+            System.Environment.NewLine,
+            "   at Tarn.BuglyLogManager.CaptureStack()",
+            "   at Tarn.BuglyLogManager.LogStackInfo()",
+            "   at Tarn.NetRuntime.LogStackInfo()",
+            "   at Tarn.SocketOperate.Call[T](String methodName, IMessage message, Action`1 callback)",
+            "   at Halcyon.UI.Prism.LoginScreen.OnClick() in /src/LoginScreen.cs:line 12",
+            "   at UIFramework.Events.Button.Press(PointerEvent e)",
+            "   at Engine.World.Tick()",
+            "   at Game.Entry.<Start>b__3_0()",
+            "   at");
+
+        Assert.Equal("SocketOperate.Call[T] , LoginScreen.OnClick , Button.Press , World.Tick , Game.Entry.<Start>b__3_0", _manager.StackText(text));
+    }
+
+    [Fact]
+    public void StackInfoIsBuiltWhenReadWithTheTextOfTheCapturedStack()
+    {
+        CrashReportAgent.Initialize("test-app");
+        string expected = CallerOfLogStackInfoCapturingItsOwnStack();
+
+        // Read later, from another thread and another stack: the text is still the one of the call.
+        string? read = null;
+        var reader = new System.Threading.Thread(() => read = CrashReportAgent.GetSceneData("stackInfo"));
+        reader.Start();
+        Assert.True(reader.Join(TimeSpan.FromSeconds(10)));
+        Engine.Log.Error("a report");
+
+        Assert.Equal(expected, read);
+        Assert.StartsWith("Tests.Foundation.BuglyLogManagerTests.StackInfoIsBuiltWhenReadWithTheTextOfTheCapturedStack , ", read);
+        Assert.Equal(expected, CrashReportAgent.Reports[^1].SceneData["stackInfo"]);
+
+        // The next call overwrites it, read or not.
+        OuterCallerOfLogStackInfo();
+        CallerOfLogStackInfo();
+        Assert.Equal(expected, CrashReportAgent.GetSceneData("stackInfo"));
+        OuterCallerOfLogStackInfo();
+        Assert.StartsWith("Tests.Foundation.BuglyLogManagerTests.OuterCallerOfLogStackInfo , ", CrashReportAgent.GetSceneData("stackInfo"));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void OuterCallerOfLogStackInfo() => CallerOfLogStackInfo();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private string CallerOfLogStackInfoCapturingItsOwnStack()
+    {
+        _manager.LogStackInfo();
+        var own = new System.Diagnostics.StackTrace(0, false);
+
+        // What the breadcrumb held when it was formatted during the call: the capture and LogStackInfo stood where
+        // this method's own frame stands in its own stack, so one frame fewer is skipped.
+        return EagerStackText(own.ToString(), skip: 1);
+    }
+
+    // The formatting done during every call before the text was deferred, kept here as the reference.
+    private static string EagerStackText(string stackText, int skip)
+    {
+        string[] words = stackText.Split([' ', '\t', '\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        var names = new System.Collections.Generic.List<string>();
+        for (int i = 0; i + 1 < words.Length; i++)
+        {
+            if (words[i] == "at")
+            {
+                string name = words[i + 1];
+                int paren = name.IndexOf('(');
+                names.Add(paren < 0 ? name : name[..paren]);
+                i++;
+            }
+        }
+
+        var builder = new System.Text.StringBuilder(string.Join(" , ", names.GetRange(skip, names.Count - skip)));
+        foreach (string prefix in new[] { "Halcyon.", "UI.", "Prism.", "UIFramework.", "Tarn.", "Engine.", "Events." })
+        {
+            builder.Replace(prefix, string.Empty);
+        }
+
+        return builder.ToString();
+    }
+
+    [Fact]
     public void FrameNamesAreTheWordsAfterAt()
     {
         string text = "   at A.B.C(String x) in /p/f.cs:line 3\n   at D.E.F()\n   at";

@@ -78,27 +78,15 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
 
     public void LogSystemInfo() => AddSceneData(DeviceInfoKey, DeviceDescription());
 
+    /// <summary>
+    /// Sends the current call stack as "stackInfo". Only the frames are captured here; the text is built when a crash
+    /// report is made or the value is read, since every remote call overwrites it and hardly any is ever read.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void LogStackInfo()
     {
-        List<string> frames = CaptureFrameNames();
-        var builder = new StringBuilder();
-        for (int i = jumpCountMax; i < frames.Count; i++)
-        {
-            if (i > jumpCountMax)
-            {
-                builder.Append(listSplitStr);
-            }
-
-            builder.Append(frames[i]);
-        }
-
-        foreach (string skip in stackSkipStrList)
-        {
-            builder.Replace(skip, string.Empty);
-        }
-
-        AddSceneData(StackInfoKey, builder.ToString());
+        StackTrace stack = CaptureStack();
+        CrashReportAgent.AddSceneData(StackInfoKey, () => StackText(stack.ToString()));
     }
 
     public void LogUpMessageDetail(string methodName, IMessage? message)
@@ -132,9 +120,33 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
         return last;
     }
 
-    // Frame names of the current stack, innermost first: this method, its caller, and so on.
+    // The current stack, innermost first: this method, its caller, and so on.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    internal List<string> CaptureFrameNames() => FrameNames(new StackTrace(0, false).ToString());
+    private static StackTrace CaptureStack() => new(0, false);
+
+    // The "stackInfo" text of a stack in its text form: the frame names without the innermost three (the capture,
+    // LogStackInfo and its direct caller), joined by " , ", with the namespace prefixes removed.
+    internal string StackText(string stackText)
+    {
+        List<string> frames = FrameNames(stackText);
+        var builder = new StringBuilder();
+        for (int i = jumpCountMax; i < frames.Count; i++)
+        {
+            if (i > jumpCountMax)
+            {
+                builder.Append(listSplitStr);
+            }
+
+            builder.Append(frames[i]);
+        }
+
+        foreach (string skip in stackSkipStrList)
+        {
+            builder.Replace(skip, string.Empty);
+        }
+
+        return builder.ToString();
+    }
 
     // In the stack's text form a frame name is the word after "at"; the argument list that follows is cut off.
     internal List<string> FrameNames(string stackText)
