@@ -50,46 +50,39 @@ public sealed partial class AssetSystem
             return handle;
         }
 
-        if (!TryResolve(normalized, out string sourceKey, out string? bundleName, out string path))
-        {
-            Log.Warning("AssetSystem: no asset at location " + normalized);
-            FailNextFrame(handle, "No asset at location " + normalized);
-            return handle;
-        }
-
-        string key = sourceKey + "|" + kind.Value + "|" + normalized;
-        if (_assets.TryGetValue(key, out AssetEntry? entry))
-        {
-            entry.RefCount++;
-            handle.Attach(entry);
-            if (entry.Completed)
-            {
-                handle.Finish(entry.Asset, null);
-            }
-            else if (entry.Creating)
-            {
-                // A template that names itself, directly or through others, would never finish.
-                entry.RefCount--;
-                handle.Attach(null);
-                Log.Error("AssetSystem: " + normalized + " refers to itself");
-                FailNextFrame(handle, "Cyclic reference to " + normalized);
-            }
-            else
-            {
-                entry.Waiting.Add(handle);
-                if (synchronous)
-                {
-                    CompleteEntry(entry, synchronous: true);
-                }
-            }
-
-            return handle;
-        }
-
+        // A cached bundle that fails its check is removed on the way, so the location is resolved once more: the
+        // shipped copy or the version fallen back to may hold it.
+        string key;
+        string path;
+        AssetEntry? entry;
         BundleEntry? bundle = null;
-        if (bundleName is not null)
+        for (int attempt = 0; ; attempt++)
         {
-            if (!TryAcquireBundle(sourceKey, bundleName, path, out bundle, out string? error))
+            if (!TryResolve(normalized, out string sourceKey, out BundleInfo? info, out path))
+            {
+                Log.Warning("AssetSystem: no asset at location " + normalized);
+                FailNextFrame(handle, "No asset at location " + normalized);
+                return handle;
+            }
+
+            key = sourceKey + "|" + kind.Value + "|" + normalized;
+            if (_assets.TryGetValue(key, out entry))
+            {
+                AttachExisting(entry, handle, normalized, synchronous);
+                return handle;
+            }
+
+            if (info is null)
+            {
+                break;
+            }
+
+            if (TryAcquireBundle(info, path, out bundle, out string? error, out bool rejected))
+            {
+                break;
+            }
+
+            if (!rejected || attempt > 0)
             {
                 Log.Error("AssetSystem: " + error);
                 FailNextFrame(handle, error!);
@@ -112,6 +105,32 @@ public sealed partial class AssetSystem
         }
 
         return handle;
+    }
+
+    private void AttachExisting(AssetEntry entry, AssetHandle handle, string normalized, bool synchronous)
+    {
+        entry.RefCount++;
+        handle.Attach(entry);
+        if (entry.Completed)
+        {
+            handle.Finish(entry.Asset, null);
+        }
+        else if (entry.Creating)
+        {
+            // A template that names itself, directly or through others, would never finish.
+            entry.RefCount--;
+            handle.Attach(null);
+            Log.Error("AssetSystem: " + normalized + " refers to itself");
+            FailNextFrame(handle, "Cyclic reference to " + normalized);
+        }
+        else
+        {
+            entry.Waiting.Add(handle);
+            if (synchronous)
+            {
+                CompleteEntry(entry, synchronous: true);
+            }
+        }
     }
 
     internal void ReleaseEntry(AssetEntry entry)
@@ -167,9 +186,9 @@ public sealed partial class AssetSystem
         return type.IsAssignableFrom(produced) ? natural : null;
     }
 
-    private bool TryResolve(string location, out string sourceKey, out string? bundleName, out string path)
+    private bool TryResolve(string location, out string sourceKey, out BundleInfo? bundle, out string path)
     {
-        bundleName = null;
+        bundle = null;
         if (Mode == AssetMode.Simulated)
         {
             sourceKey = SimulatedKey;
@@ -193,32 +212,30 @@ public sealed partial class AssetSystem
         }
 
         sourceKey = info.Sha256;
-        bundleName = info.Name;
+        bundle = info;
         path = file;
         return true;
     }
 
-    private bool TryAcquireBundle(string key, string name, string path, out BundleEntry? bundle, out string? error)
+    private bool TryAcquireBundle(BundleInfo info, string path, out BundleEntry? bundle, out string? error, out bool rejected)
     {
         error = null;
-        if (_bundles.TryGetValue(key, out bundle))
+        rejected = false;
+        if (_bundles.TryGetValue(info.Sha256, out bundle))
         {
             bundle.RefCount++;
             return true;
         }
 
-        try
+        BundleFile? file = OpenCheckedBundle(info, path, out error, out rejected);
+        if (file is null)
         {
-            bundle = new BundleEntry(key, name, BundleFile.Open(path)) { RefCount = 1 };
-            _bundles.Add(key, bundle);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            error = "cannot open bundle " + name + ": " + ex.Message;
-            bundle = null;
             return false;
         }
+
+        bundle = new BundleEntry(info.Sha256, info.Name, file) { RefCount = 1 };
+        _bundles.Add(info.Sha256, bundle);
+        return true;
     }
 
     private void ReleaseBundle(BundleEntry bundle)

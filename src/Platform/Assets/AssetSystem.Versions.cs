@@ -176,8 +176,8 @@ public sealed partial class AssetSystem
 
     internal static string JoinUrl(string host, string path) => host.TrimEnd('/') + "/" + path;
 
-    // Files of a version are present when the cache or the shipped folder holds a file of the listed size; files only
-    // reach the cache's bundle folder after their size and hash were checked.
+    // Files of a version are present when the cache or the shipped folder holds a file of the listed size. Present is
+    // not trusted: a file's bytes are hashed against the manifest before anything is read from it (Verification).
     internal string? LocateBundle(BundleInfo info)
     {
         string cached = BundleCachePath(info.Sha256);
@@ -368,7 +368,7 @@ public sealed partial class AssetSystem
             return null;
         }
 
-        if (state!.ResourceVersion != version || !AllPresent(state))
+        if (state!.ResourceVersion != version || !AllPresent(state) || !CodeBundlesMatch(state))
         {
             Log.Error("AssetSystem: cached version " + text + " is incomplete");
             return null;
