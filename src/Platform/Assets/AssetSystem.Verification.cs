@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using Engine;
@@ -6,13 +7,19 @@ using Engine;
 namespace Platform.Assets;
 
 // Bytes are trusted only as checked. A file on disk is present when it has its manifest's size, but nothing is read
-// from it before its whole content hashed to the manifest's SHA-256: every bundle is checked as it is opened, and the
-// bundles that carry code are checked once more at start, so a cached module edited at rest, even to the same size,
-// sends the update path to fetch it again. A cached file that fails is removed and counts as missing from then on.
+// from it before its whole content hashed to the manifest's SHA-256: a bundle is checked when it is first opened in a
+// run, and the bundles that carry code are checked at start and at every open, so a cached file edited at rest, even
+// to the same size, is never read, and a tampered module sends the update path to fetch it again. A cached file that
+// fails is removed and counts as missing from then on.
 public sealed partial class AssetSystem
 {
     // Code modules live under this folder of the content (their locations are "Dlls/" + name + ".bytes").
     private const string CodeFolder = "Dlls/";
+
+    // Files that hashed right in this run, with the size and write time they had then. Reopening one that is unchanged
+    // skips the hash (a bundle unloaded and loaded again costs its table only); bundles that carry code are always
+    // hashed again, since what they hold becomes code.
+    private readonly Dictionary<string, (long Size, DateTime Written)> _checkedFiles = new(StringComparer.Ordinal);
 
     // Whether a bundle holds code modules: its bytes are then kept as checked and every read comes from them.
     internal static bool CarriesCode(BundleInfo bundle)
@@ -33,11 +40,19 @@ public sealed partial class AssetSystem
     private BundleFile? OpenCheckedBundle(BundleInfo info, string path, out string? error, out bool rejected)
     {
         rejected = false;
+        bool code = CarriesCode(info);
         try
         {
-            BundleFile? file = BundleFile.OpenVerified(path, info.Size, info.Sha256, keepContents: CarriesCode(info));
+            if (!code && _checkedFiles.TryGetValue(path, out (long Size, DateTime Written) seen) && seen == Stamp(path) && seen.Size == info.Size)
+            {
+                error = null;
+                return BundleFile.Open(path);
+            }
+
+            BundleFile? file = BundleFile.OpenVerified(path, info.Size, info.Sha256, keepContents: code);
             if (file is not null)
             {
+                _checkedFiles[path] = Stamp(path);
                 error = null;
                 return file;
             }
@@ -94,9 +109,16 @@ public sealed partial class AssetSystem
         return all;
     }
 
+    private static (long Size, DateTime Written) Stamp(string path)
+    {
+        var file = new FileInfo(path);
+        return file.Exists ? (file.Length, file.LastWriteTimeUtc) : (-1, DateTime.MinValue);
+    }
+
     // A cached file that is not the bytes its manifest names is removed (true); a shipped one is only refused.
     private bool Refuse(BundleInfo info, string path)
     {
+        _checkedFiles.Remove(path);
         if (!string.Equals(path, BundleCachePath(info.Sha256), StringComparison.Ordinal))
         {
             Log.Error("AssetSystem: shipped bundle " + info.Name + " does not match its SHA-256 and is not used: " + path);

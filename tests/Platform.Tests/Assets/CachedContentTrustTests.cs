@@ -135,6 +135,24 @@ public sealed class CachedContentTrustTests : AssetTestBase
         Assert.Equal(1, assets.ResourceVersion);
     }
 
+    [Fact]
+    public void ABundleEditedWhileTheAppRunsIsCheckedAgainWhenReopened()
+    {
+        string cached = CachedFile("config.bundle");
+        StopServer();
+        AssetSystem assets = StartRemote();
+        AssetHandle first = assets.LoadAsset<TextAsset>(TableLocation);
+        Assert.Contains("shield", first.GetAsset<TextAsset>()!.Text);
+        first.Release();
+        Assert.False(assets.IsBundleLoaded("config.bundle"));
+
+        File.WriteAllBytes(cached, Replace(File.ReadAllBytes(cached), "shield"u8.ToArray(), "forged"u8.ToArray()));
+        AssetHandle again = assets.LoadAsset<TextAsset>(TableLocation);
+
+        Assert.Equal("id,name\n1,sword\n", again.GetAsset<TextAsset>()!.Text);
+        Assert.False(File.Exists(cached));
+    }
+
     private static byte[] WithBuildId(byte[] image, Guid buildId)
     {
         Guid original;
