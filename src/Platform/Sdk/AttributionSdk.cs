@@ -3,14 +3,14 @@ using System.Collections.Generic;
 namespace Platform.Sdk;
 
 /// <summary>
-/// Desktop stand-in of the install-attribution SDK: it records its start and every custom event in order. Main
-/// thread only.
+/// Desktop stand-in of the install-attribution SDK: it records its start and the newest custom events in order,
+/// without growing over a long run. Main thread only.
 /// </summary>
 public static class AttributionSdk
 {
-    private static readonly List<AnalyticsCall> s_calls = new();
+    private static readonly BoundedRecord<AnalyticsCall> s_calls = new();
 
-    /// <summary>The calls so far, in order.</summary>
+    /// <summary>The newest calls (the last 4,096), oldest first.</summary>
     public static IReadOnlyList<AnalyticsCall> Calls => s_calls;
 
     /// <summary>Whether the SDK prints its own log.</summary>

@@ -16,8 +16,8 @@ public sealed class QuickSDK
 {
     private static QuickSDK? s_instance;
 
-    private readonly List<string> _calls = new();
-    private readonly List<(string Kind, GameRoleInfo Role)> _roleReports = new();
+    private readonly BoundedRecord<string> _calls = new();
+    private readonly BoundedRecord<(string Kind, GameRoleInfo Role)> _roleReports = new();
     private QuickSDKListener? _listener;
     private int _orderCounter;
 
@@ -58,7 +58,7 @@ public sealed class QuickSDK
     /// <summary>Whether the player confirms leaving when <see cref="exit"/> asks.</summary>
     public bool ExitConfirmed { get; set; } = true;
 
-    /// <summary>Names of the operations called so far, in order.</summary>
+    /// <summary>Names of the newest operations called (the last 4,096), oldest first.</summary>
     public IReadOnlyList<string> Calls => _calls;
 
     /// <summary>The order of the last payment; null before one.</summary>
@@ -67,7 +67,7 @@ public sealed class QuickSDK
     /// <summary>The role record of the last payment; null before one.</summary>
     public GameRoleInfo? LastPayRole { get; private set; }
 
-    /// <summary>Role reports so far: "createRole" or "enterGame" with the record.</summary>
+    /// <summary>The newest role reports (the last 4,096), oldest first: "createRole" or "enterGame" with the record.</summary>
     public IReadOnlyList<(string Kind, GameRoleInfo Role)> RoleReports => _roleReports;
 
     /// <summary>Whether <see cref="exitGame"/> has ended the game.</summary>

@@ -3,14 +3,14 @@ using System.Collections.Generic;
 namespace Platform.Sdk;
 
 /// <summary>
-/// Desktop stand-in of the game-analytics SDK: it records every call in order so that the desktop app and tests can
-/// see what the game reported. Main thread only.
+/// Desktop stand-in of the game-analytics SDK: it records the newest calls in order so that the desktop app and tests
+/// can see what the game reported, without growing over a long run. Main thread only.
 /// </summary>
 public static class TalkingDataSDK
 {
-    private static readonly List<AnalyticsCall> s_calls = new();
+    private static readonly BoundedRecord<AnalyticsCall> s_calls = new();
 
-    /// <summary>The calls so far, in order.</summary>
+    /// <summary>The newest calls (the last 4,096), oldest first.</summary>
     public static IReadOnlyList<AnalyticsCall> Calls => s_calls;
 
     /// <summary>Whether the SDK's own log output is off.</summary>
