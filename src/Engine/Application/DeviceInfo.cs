@@ -79,6 +79,8 @@ public static class DeviceInfo
 
     private static string LoadOrCreateIdentifier(string path)
     {
+        // A first run cut short while writing the identifier leaves its temporary file behind.
+        AtomicFile.RemoveStaleTemporaries(Path.GetDirectoryName(path)!, Path.GetFileName(path));
         try
         {
             if (File.Exists(path))

@@ -121,6 +121,8 @@ internal sealed class PrefsStore
 
     private void Load()
     {
+        // Saves interrupted by a crash or a power cut leave their temporary files beside the store.
+        AtomicFile.RemoveStaleTemporaries(Path.GetDirectoryName(FilePath)!, Path.GetFileName(FilePath));
         byte[] bytes;
         try
         {

@@ -160,6 +160,8 @@ public sealed partial class AssetSystem : IDisposable
             case AssetMode.Packaged:
                 return StartPackaged();
             case AssetMode.RemoteHost:
+                // Downloads and commits cut short by a crash leave temporary files in the cache's folders.
+                AtomicFile.RemoveStaleTemporaries(_cachePath, fileName: null, recursive: true);
                 return StartRemoteHost();
             default:
                 return "unknown mode " + Mode;

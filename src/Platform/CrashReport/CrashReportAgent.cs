@@ -26,6 +26,7 @@ public static class CrashReportAgent
     private static readonly Dictionary<string, string> s_sceneData = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Func<string>> s_deferredSceneData = new(StringComparer.Ordinal);
     private static readonly List<CrashReport> s_reports = new();
+    private static readonly HashSet<string> s_cleanedFolders = new(StringComparer.Ordinal);
     private static bool s_handlersInstalled;
     private static bool s_logHooked;
     private static int s_fileCounter;
@@ -105,6 +106,8 @@ public static class CrashReportAgent
             TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
             s_handlersInstalled = true;
         }
+
+        OpenReportFolder(ReportFolder);
     }
 
     /// <summary>Sets the scene id attached to later reports.</summary>
@@ -211,6 +214,7 @@ public static class CrashReportAgent
             s_sceneData.Clear();
             s_deferredSceneData.Clear();
             s_reports.Clear();
+            s_cleanedFolders.Clear();
             s_reportFolder = null;
             AppId = null;
             DebugMode = false;
@@ -218,6 +222,20 @@ public static class CrashReportAgent
             SceneId = 0;
             AutoReportLevel = CrashReportLevel.Error;
         }
+    }
+
+    // Reports cut short by the crash they describe leave temporary files; each folder is cleared of them once per run.
+    private static void OpenReportFolder(string folder)
+    {
+        lock (s_lock)
+        {
+            if (!s_cleanedFolders.Add(folder))
+            {
+                return;
+            }
+        }
+
+        AtomicFile.RemoveStaleTemporaries(folder);
     }
 
     private static void OnUnhandledException(object sender, UnhandledExceptionEventArgs e)
@@ -298,6 +316,7 @@ public static class CrashReportAgent
     {
         string folder = ReportFolder;
         Directory.CreateDirectory(folder);
+        OpenReportFolder(folder);
         CultureInfo c = CultureInfo.InvariantCulture;
         DateTime now = DateTime.UtcNow;
         int number = Interlocked.Increment(ref s_fileCounter);
