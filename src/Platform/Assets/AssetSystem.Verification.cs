@@ -19,7 +19,7 @@ public sealed partial class AssetSystem
     // Files that hashed right in this run, with the size and write time they had then. Reopening one that is unchanged
     // skips the hash (a bundle unloaded and loaded again costs its table only); bundles that carry code are always
     // hashed again, since what they hold becomes code.
-    private readonly Dictionary<string, (long Size, DateTime Written)> _checkedFiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (long Size, DateTime Written, string Sha256)> _checkedFiles = new(StringComparer.Ordinal);
 
     // Whether a bundle holds code modules: its bytes are then kept as checked and every read comes from them.
     internal static bool CarriesCode(BundleInfo bundle)
@@ -43,7 +43,7 @@ public sealed partial class AssetSystem
         bool code = CarriesCode(info);
         try
         {
-            if (!code && _checkedFiles.TryGetValue(path, out (long Size, DateTime Written) seen) && seen == Stamp(path) && seen.Size == info.Size)
+            if (!code && _checkedFiles.TryGetValue(path, out (long Size, DateTime Written, string Sha256) seen) && seen == Stamp(path, info.Sha256) && seen.Size == info.Size)
             {
                 error = null;
                 return BundleFile.Open(path);
@@ -52,7 +52,7 @@ public sealed partial class AssetSystem
             BundleFile? file = BundleFile.OpenVerified(path, info.Size, info.Sha256, keepContents: code);
             if (file is not null)
             {
-                _checkedFiles[path] = Stamp(path);
+                _checkedFiles[path] = Stamp(path, info.Sha256);
                 error = null;
                 return file;
             }
@@ -109,10 +109,10 @@ public sealed partial class AssetSystem
         return all;
     }
 
-    private static (long Size, DateTime Written) Stamp(string path)
+    private static (long Size, DateTime Written, string Sha256) Stamp(string path, string sha256)
     {
         var file = new FileInfo(path);
-        return file.Exists ? (file.Length, file.LastWriteTimeUtc) : (-1, DateTime.MinValue);
+        return file.Exists ? (file.Length, file.LastWriteTimeUtc, sha256) : (-1, DateTime.MinValue, sha256);
     }
 
     // A cached file that is not the bytes its manifest names is removed (true); a shipped one is only refused.
