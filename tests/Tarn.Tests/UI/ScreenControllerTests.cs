@@ -67,20 +67,60 @@ public sealed class ScreenControllerTests : UIFixture
         Assert.Null(window.SceneObject.Get<Tarn.UI.PopWindowMagicAnim>());
     }
 
-    public static TheoryData<string, bool, bool, bool> FlagCases => new()
+    public static TheoryData<string, float> NormalPopupEaseCases => new()
     {
-        // The one-flag constructor suppresses the template's flags: the caller's false wins.
-        { "suppressed", true, false, false },
+        // shown with, scale of the panel half-way through the 0.15 s pop-up
+        { "nothing", 0.75f },
+        { "window properties easing Linear", 0.5f },
+        { "window properties easing InQuad", 0.25f },
+        { "panel properties", 0.75f },
+    };
+
+    [Theory]
+    [MemberData(nameof(NormalPopupEaseCases))]
+    public void NormalPopup_EasesWithTheShowEaseOfTheWindowProperties_ElseQuadraticOut(string shownWith, float halfWayScale)
+    {
+        IScreenProperties? props = shownWith switch
+        {
+            "window properties easing Linear" => new WindowProperties { ShowEase = Ease.Linear },
+            "window properties easing InQuad" => new WindowProperties { ShowEase = Ease.InQuad },
+            "panel properties" => new PanelProperties(),
+            _ => null,
+        };
+        Transform move;
+        if (props is PanelProperties)
+        {
+            TestPanel panel = MakeScreen<TestPanel>("P", withPopupParts: true);
+            panel.Show(props);
+            move = panel.MoveTrans!;
+        }
+        else
+        {
+            TestWindow window = MakeScreen<TestWindow>("W", withPopupParts: true);
+            window.HeldProperties = new WindowProperties { ShowEase = Ease.InOutQuad };
+            window.Show(props);
+            move = window.MoveTrans!;
+        }
+
+        Step(75);
+
+        Assert.Equal(halfWayScale, move.LocalScale.X, 2);
+    }
+
+    public static TheoryData<string, bool, bool, bool, WindowPriority, bool> FlagCases => new()
+    {
+        // The one-flag constructor suppresses the template's flags: the caller's own win.
+        { "suppressed", true, false, false, WindowPriority.ForceForeground, false },
         // The constructor without arguments gets the template's four flags copied into it.
-        { "plain", false, true, true },
+        { "plain", false, true, true, WindowPriority.Enqueue, true },
     };
 
     [Theory]
     [MemberData(nameof(FlagCases))]
-    public void TemplateFlags_WinUnlessSuppressed(string kind, bool suppress, bool expectedHideOnLost, bool expectedTop)
+    public void TemplateFlags_WinUnlessSuppressed(string kind, bool suppress, bool expectedHideOnLost, bool expectedTop, WindowPriority expectedPriority, bool expectedPopupFlag)
     {
         TestWindow window = MakeScreen<TestWindow>("W");
-        var template = new WindowProperties { IsTop = true, IsPopup = false, HideOnForegroundLost = true };
+        var template = new WindowProperties { IsTop = true, IsPopup = true, HideOnForegroundLost = true, WindowQueuePriority = WindowPriority.Enqueue };
         window.HeldProperties = template;
         WindowProperties passed = suppress ? new WindowProperties(true) : new WindowProperties();
         passed.HideOnForegroundLost = !expectedHideOnLost && !suppress;
@@ -90,6 +130,9 @@ public sealed class ScreenControllerTests : UIFixture
         Assert.Same(passed, window.HeldProperties);
         Assert.Equal(expectedHideOnLost, window.HideOnForegroundLost);
         Assert.Equal(expectedTop, window.IsTop);
+        Assert.Equal(expectedPriority, window.WindowPriority);
+        Assert.Equal(expectedPriority, passed.WindowQueuePriority);
+        Assert.Equal(expectedPopupFlag, passed.IsPopup);
         Assert.True(window.IsPopup, kind);
     }
 

@@ -36,6 +36,27 @@ public sealed class ScreenFitTests : UITestBase
         Assert.Equal(new Vector3(w / 2, h * scale * 0.5f, 0), UIFrame.GetFixMidScreenPointInUiCamera());
     }
 
+    [Theory]
+    [InlineData(PanelPriority.None, true)]
+    [InlineData(PanelPriority.Prioritary, false)]
+    public void PanelParentedUnderThePanelLayer_FitsTheLayerAgain(PanelPriority priority, bool refitted)
+    {
+        Application.SetScreenSize(1200, 1920);
+        UIFrame frame = ObjectTemplate.Parse(UIFixture.RootTemplate, "UIFrame.prefab", null).Instantiate().Get<UIFrame>()!;
+        var layer = (RectTransform)frame.PanelLayer!.Transform;
+        layer.SizeDelta = new Vector2(10, 20);
+        layer.LocalScale = Vector3.One;
+        var screen = new SceneObject("P");
+        screen.Add<RectTransform>();
+        TestPanel panel = screen.Add<TestPanel>();
+        panel.HeldProperties = new PanelProperties { Priority = priority };
+
+        frame.RegisterScreen("P", panel, panel.Transform);
+
+        Assert.Equal(refitted ? new Vector2(720, 1280) : new Vector2(10, 20), layer.SizeDelta);
+        Assert.Equal(refitted ? 0.9f : 1f, layer.LocalScale.X, 4);
+    }
+
     [Fact]
     public void WideScreen_MovesPointsBySixtyOnEachSide()
     {

@@ -192,6 +192,125 @@ public sealed class ScreenLayerTests : UIFixture
         Assert.True(a.IsVisible);
     }
 
+    public static TheoryData<bool, string, WindowPriority, bool> QueueCases => new()
+    {
+        // a current window in front, the properties shown with, the window's own priority, queued
+        { true, "none", WindowPriority.Enqueue, true },
+        { true, "none", WindowPriority.ForceForeground, false },
+        { true, "Enqueue", WindowPriority.ForceForeground, false },
+        { true, "ForceForeground", WindowPriority.Enqueue, true },
+        { true, "suppressed Enqueue", WindowPriority.ForceForeground, true },
+        { true, "suppressed ForceForeground", WindowPriority.Enqueue, false },
+        { false, "none", WindowPriority.Enqueue, false },
+        { false, "suppressed Enqueue", WindowPriority.Enqueue, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(QueueCases))]
+    public void WindowIsQueued_ByItsOwnPriority_UnlessThePropertiesSuppressIt(bool current, string shownWith, WindowPriority own, bool queued)
+    {
+        PlainWindow front = MakeScreen<PlainWindow>("Front");
+        front.HideOnForegroundLost = false;
+        PlainWindow window = MakeScreen<PlainWindow>("W");
+        window.WindowPriority = own;
+        WindowLayer.RegisterScreen("Front", front);
+        WindowLayer.RegisterScreen("W", window);
+        if (current)
+        {
+            WindowLayer.ShowScreen(front);
+        }
+
+        WindowProperties? props = shownWith == "none" ? null : new WindowProperties(
+            shownWith.EndsWith("Enqueue", StringComparison.Ordinal) ? WindowPriority.Enqueue : WindowPriority.ForceForeground,
+            suppressPreformProperties: shownWith.StartsWith("suppressed", StringComparison.Ordinal));
+
+        if (props is null)
+        {
+            WindowLayer.ShowScreen(window);
+        }
+        else
+        {
+            WindowLayer.ShowScreen(window, props);
+        }
+
+        Assert.Equal(queued ? 1 : 0, WindowLayer.QueueCount);
+        Assert.Equal(!queued, window.IsVisible);
+        Assert.Same(queued ? front : window, WindowLayer.CurrentWindow);
+    }
+
+    [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(false, false, true)]
+    [InlineData(true, true, true)]
+    public void CurrentWindow_IsHiddenWhenItLosesTheForeground_OnlyIfItSaysSo(bool hideOnForegroundLost, bool nextIsPopup, bool staysShown)
+    {
+        PlainWindow front = MakeScreen<PlainWindow>("Front");
+        front.HideOnForegroundLost = hideOnForegroundLost;
+        WindowLayer.RegisterScreen("Front", front);
+        WindowLayer.ShowScreen(front);
+
+        if (nextIsPopup)
+        {
+            Register("Popup", MakeScreen<TestWindow>("Popup"));
+            Frame.OpenWindow("Popup");
+        }
+        else
+        {
+            PlainWindow next = MakeScreen<PlainWindow>("Next");
+            WindowLayer.RegisterScreen("Next", next);
+            WindowLayer.ShowScreen(next);
+        }
+
+        Assert.Equal(staysShown, front.IsVisible);
+        Assert.Equal(staysShown, front.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void WindowBackFromTheHistory_IsOnlyBroughtToTheFront()
+    {
+        PlainWindow a = MakeScreen<PlainWindow>("A");
+        PlainWindow b = MakeScreen<PlainWindow>("B");
+        a.HideOnForegroundLost = false;
+        Frame.RegisterScreen("A", a, a.Transform);
+        Frame.RegisterScreen("B", b, b.Transform);
+        WindowLayer.ShowScreen(a);
+        WindowLayer.ShowScreen(b);
+        Assert.Same(WindowLayer.Transform, a.Transform.Parent);
+        Assert.Equal(b.Transform.SiblingIndex, a.Transform.SiblingIndex + 1);
+        a.Calls.Clear();
+
+        WindowLayer.HideScreen(b);
+
+        Assert.Same(a, WindowLayer.CurrentWindow);
+        Assert.Equal(a.Transform.Parent!.ChildCount - 1, a.Transform.SiblingIndex);
+        Assert.Empty(a.Calls);
+        Assert.Equal(1, WindowLayer.HistoryCount);
+    }
+
+    [Fact]
+    public void HideAll_ForgetsTheHistory_SoNothingComesBackAfterIt()
+    {
+        PlainWindow a = MakeScreen<PlainWindow>("A");
+        PlainWindow b = MakeScreen<PlainWindow>("B");
+        PlainWindow c = MakeScreen<PlainWindow>("C");
+        Frame.RegisterScreen("A", a, a.Transform);
+        Frame.RegisterScreen("B", b, b.Transform);
+        Frame.RegisterScreen("C", c, c.Transform);
+        WindowLayer.ShowScreen(a);
+        WindowLayer.ShowScreen(b);
+
+        WindowLayer.HideAll();
+        Assert.Null(WindowLayer.CurrentWindow);
+        WindowLayer.ShowScreen(c);
+        int aSibling = a.Transform.SiblingIndex;
+        int bSibling = b.Transform.SiblingIndex;
+        WindowLayer.HideScreen(c);
+
+        Assert.Null(WindowLayer.CurrentWindow);
+        Assert.Equal(0, WindowLayer.HistoryCount);
+        Assert.Equal((aSibling, bSibling), (a.Transform.SiblingIndex, b.Transform.SiblingIndex));
+    }
+
     [Fact]
     public void HideRequestWithNoCurrentWindow_SaysSo()
     {

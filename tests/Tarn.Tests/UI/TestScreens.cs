@@ -69,8 +69,10 @@ public class W1 : TestWindow
 }
 
 // A window that is neither a pop-up nor a top window, the kind that the layer's current window, queue and history serve.
-public class PlainWindow : TestPanel, IWindowController
+public class PlainWindow : AUIScreenController<WindowProperties>, IWindowController
 {
+    public List<string> Calls { get; } = new();
+
     public bool HideOnForegroundLost { get; set; } = true;
 
     public bool IsPopup => false;
@@ -78,4 +80,6 @@ public class PlainWindow : TestPanel, IWindowController
     public WindowPriority WindowPriority { get; set; }
 
     public bool IsTop => false;
+
+    protected override void OnPropertiesSet() => Calls.Add("OnPropertiesSet");
 }

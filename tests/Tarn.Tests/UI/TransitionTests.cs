@@ -128,6 +128,27 @@ public sealed class TransitionTests : UITestBase
     }
 
     [Fact]
+    public void MagicHide_FadesTheBackgroundOutInHalfTheMoveTime()
+    {
+        (Transform move, Image black) = Parts(backgroundAlpha: 0.8f);
+        PopWindowMagicAnim anim = new SceneObject("Screen").Add<PopWindowMagicAnim>();
+        var target = new SceneObject("Button");
+        target.Add<RectTransform>().LocalPosition = new Vector3(-50, 80, 0);
+        int calls = 0;
+
+        anim.PlayHideAni(target.Transform, move, black.Transform, () => calls++, 1.0f);
+        Run(0.25);
+        Assert.InRange(black.Color.a, 0.01f, 0.79f);
+        Run(0.27);
+
+        Assert.Equal(0f, black.Color.a);
+        Assert.Equal(0, calls);
+        Assert.InRange(move.LocalScale.X, 0.01f, 0.99f);
+        Run(0.5);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void ConvertLocalPosition_GoesThroughWorldSpace()
     {
         var a = new SceneObject("A");
