@@ -2,22 +2,37 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Engine;
 using Tarn;
 
 namespace Benchmarks;
 
 /// <summary>
-/// One frame of the event bus: 100,000 events dispatched and then delivered to one listener, against the floor of a
-/// plain list of (listener, arguments) pairs called in a loop.
+/// The event bus against hand-written floors that do the same work without the bus's bookkeeping.
+/// Dispatch: one frame of 100,000 events raised and then delivered to one listener. Its floor appends each
+/// (name, arguments) pair to a plain list under a lock (the bus takes one per raise, since any thread may raise),
+/// takes the lock once more to swap in an empty list, then looks each name up in a dictionary of listener arrays (the
+/// same ordinal string dictionary the bus uses) and calls the listeners. It keeps no record of changes to the
+/// listeners and catches nothing.
+/// Register: 30,000 listeners registered on one name and then unregistered, newest first. Its floor adds them to a
+/// plain list and removes them from its end.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class EventBusBenchmark
 {
     private const int EventsPerFrame = 100_000;
+    private const int Listeners = 30_000;
 
     private readonly object?[] _args = [1];
-    private readonly List<(EventManager.EventCallback Listener, object?[] Args)> _plain = new();
+    private readonly System.Threading.Lock _plainLock = new();
+    private List<(string Name, object?[] Args)> _plain = new();
+    private List<(string Name, object?[] Args)> _plainBatch = new();
+    private readonly Dictionary<string, EventManager.EventCallback[]> _plainMap = new(StringComparer.Ordinal);
+    private readonly List<EventManager.EventCallback> _plainChain = new();
+    private EventManager.EventCallback[] _many = null!;
     private World _world = null!;
     private EventManager _bus = null!;
     private EventManager.EventCallback _listener = null!;
@@ -35,33 +50,57 @@ public class EventBusBenchmark
         _bus = new SceneObject("Bus").Add<EventManager>();
         _listener = args => _sum += (int)args[0]!;
         _bus.Register("E", _listener);
+        _plainMap["E"] = [_listener];
+        _many = new EventManager.EventCallback[Listeners];
+        for (int i = 0; i < _many.Length; i++)
+        {
+            int k = i;
+            _many[i] = _ => _sum += k;
+        }
 
         // One warm frame so both lists have grown to their working size.
         DispatchAndDeliver();
-        PlainList();
+        PlainListWithLookup();
     }
 
     [GlobalCleanup]
     public void Cleanup() => _world.Dispose();
 
     [Benchmark(Baseline = true)]
-    public long PlainList()
+    [BenchmarkCategory("Dispatch")]
+    public long PlainListWithLookup()
     {
         for (int i = 0; i < EventsPerFrame; i++)
         {
-            _plain.Add((_listener, _args));
+            lock (_plainLock)
+            {
+                _plain.Add(("E", _args));
+            }
         }
 
-        for (int i = 0; i < _plain.Count; i++)
+        lock (_plainLock)
         {
-            _plain[i].Listener(_plain[i].Args);
+            (_plain, _plainBatch) = (_plainBatch, _plain);
+            _plain.Clear();
         }
 
-        _plain.Clear();
+        for (int i = 0; i < _plainBatch.Count; i++)
+        {
+            (string name, object?[] args) = _plainBatch[i];
+            if (_plainMap.TryGetValue(name, out EventManager.EventCallback[]? chain))
+            {
+                for (int j = 0; j < chain.Length; j++)
+                {
+                    chain[j](args);
+                }
+            }
+        }
+
         return _sum;
     }
 
     [Benchmark]
+    [BenchmarkCategory("Dispatch")]
     public long DispatchAndDeliver()
     {
         for (int i = 0; i < EventsPerFrame; i++)
@@ -71,5 +110,40 @@ public class EventBusBenchmark
 
         _bus.OnUpdate();
         return _sum;
+    }
+
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("Register")]
+    public int PlainListAddRemove()
+    {
+        foreach (EventManager.EventCallback listener in _many)
+        {
+            _plainChain.Add(listener);
+        }
+
+        int peak = _plainChain.Count;
+        while (_plainChain.Count > 0)
+        {
+            _plainChain.RemoveAt(_plainChain.Count - 1);
+        }
+
+        return peak;
+    }
+
+    [Benchmark]
+    [BenchmarkCategory("Register")]
+    public int RegisterUnregister()
+    {
+        foreach (EventManager.EventCallback listener in _many)
+        {
+            _bus.Register("Many", listener);
+        }
+
+        for (int i = _many.Length - 1; i >= 0; i--)
+        {
+            _bus.Unregister("Many", _many[i]);
+        }
+
+        return _many.Length;
     }
 }

@@ -157,6 +157,84 @@ public sealed class EventManagerTests : FoundationTestBase
     }
 
     [Fact]
+    public void AListenerRemovedDuringDeliveryStillRunsForTheCurrentEventOnly()
+    {
+        EventManager.EventCallback second = Listener("second");
+        _bus.Register("A", _ =>
+        {
+            _heard.Add("first");
+            _bus.Unregister("A", second);
+        });
+        _bus.Register("A", second);
+        _bus.Dispatch("A", 1);
+        _bus.Dispatch("A", 2);
+
+        Step();
+        Assert.Equal(new[] { "first", "second:1", "first" }, _heard);
+    }
+
+    [Fact]
+    public void RegisteringAndRemovingInAnyOrderKeepsRegistrationOrderAndLastOccurrenceRule()
+    {
+        // A plain list is the model: append, and remove the last equal element. The chain grows long, then shrinks.
+        var random = new Random(7);
+        EventManager.EventCallback[] pool = Enumerable.Range(0, 6).Select(i => Listener("L" + i)).ToArray();
+        var model = new List<int>();
+        for (int round = 0; round < 40; round++)
+        {
+            for (int op = 0; op < 25; op++)
+            {
+                int which = random.Next(pool.Length);
+                if (random.Next(5) < (round < 20 ? 3 : 1) || model.Count == 0)
+                {
+                    _bus.Register("M", pool[which]);
+                    model.Add(which);
+                }
+                else
+                {
+                    _bus.Unregister("M", pool[which]);
+                    int last = model.LastIndexOf(which);
+                    if (last >= 0)
+                    {
+                        model.RemoveAt(last);
+                    }
+                }
+            }
+
+            _heard.Clear();
+            _bus.Dispatch("M", round);
+            Step();
+            Assert.Equal(model.Select(i => "L" + i + ":" + round), _heard);
+        }
+    }
+
+    [Fact]
+    public void ManyListenersOnOneNameRegisterAndUnregisterWithoutBlowingUp()
+    {
+        const int count = 200_000;
+        EventManager.EventCallback[] listeners = Enumerable.Range(0, count).Select(i => (EventManager.EventCallback)(_ => _heard.Add("x" + i))).ToArray();
+        var work = System.Threading.Tasks.Task.Run(() =>
+        {
+            foreach (EventManager.EventCallback listener in listeners)
+            {
+                _bus.Register("Many", listener);
+            }
+
+            foreach (EventManager.EventCallback listener in listeners)
+            {
+                _bus.Unregister("Many", listener);
+            }
+        });
+
+        // Generous: copying the chain on every change took minutes here.
+        Assert.True(SpinWait.SpinUntil(() => work.IsCompleted, TimeSpan.FromSeconds(30)));
+        Assert.Null(work.Exception);
+        _bus.Dispatch("Many");
+        Step();
+        Assert.Empty(_heard);
+    }
+
+    [Fact]
     public void DispatchWithTheNameAsFirstElement()
     {
         _bus.Register("X", Listener("X"));
