@@ -1,10 +1,16 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Tarn;
+using Tarn.SDK;
+using Tarn.UI;
 
 namespace Game;
 
-/// <summary>The game's entry: takes over from the boot screen and shows the first screen of the game.</summary>
+/// <summary>
+/// The game's entry: takes over from the boot screen, registers the local account, starts the platform start-up
+/// chains and shows the first screen, whose start button opens the home panel through the UI facade.
+/// </summary>
 public sealed class Entry : Behaviour
 {
     /// <summary>Title of the first screen.</summary>
@@ -31,6 +37,9 @@ public sealed class Entry : Behaviour
     /// <summary>How often the start button was pressed.</summary>
     public int StartPresses { get; private set; }
 
+    /// <summary>The start screen's line about the platform services.</summary>
+    public Label? StatusLabel { get; private set; }
+
     public override void OnCreated()
     {
         Current = this;
@@ -39,7 +48,51 @@ public sealed class Entry : Behaviour
     public override void OnStart()
     {
         GameInitialization.Inatance?.RemoveFirstBgCanvas();
+        AccountServiceManager? accounts = AccountServiceManager.Instance;
+        if (accounts)
+        {
+            // The silent login of the post-update chain signs in with the device's local account.
+            accounts!.AddAccountService(AccountServiceManager.AccountServiceType.Local, new AccountServiceLocal());
+        }
+
+        SceneObject.Add<StartupFlow>();
         Screen = BuildScreen();
+    }
+
+    public override void OnUpdate()
+    {
+        if (StatusLabel && StartupFlow.Current is { } flow && StatusLabel!.Text != flow.Status)
+        {
+            StatusLabel.Text = flow.Status;
+        }
+    }
+
+    /// <summary>Shows the start screen again (the home panel closed).</summary>
+    public void ShowStartScreen()
+    {
+        if (Screen)
+        {
+            Screen!.SetActive(true);
+        }
+    }
+
+    private void OpenHome()
+    {
+        StartPresses++;
+        UIController? ui = UIController.Instance;
+        if (!ui)
+        {
+            Log.Warning("Entry: no UI facade to open the home panel with");
+            return;
+        }
+
+        // The start screen's canvas sorts above the UI root's, so it steps aside while the home panel is up.
+        if (Screen)
+        {
+            Screen!.SetActive(false);
+        }
+
+        ui!.ShowPanel<HomePanel>();
     }
 
     public override void OnDestroyed()
@@ -72,12 +125,20 @@ public sealed class Entry : Behaviour
         Image buttonImage = buttonObject.Add<Image>();
         buttonImage.Color = ButtonColor;
         Button button = buttonObject.Add<Button>();
-        button.OnClick.AddListener(() => StartPresses++);
+        button.OnClick.AddListener(OpenHome);
         Label caption = Child(buttonObject, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Add<Label>();
         caption.Text = StartText;
         caption.FontSize = 40;
         caption.Alignment = TextAnchor.MiddleCenter;
         caption.RaycastTarget = false;
+
+        SceneObject statusObject = Child(root, "Status", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(-80f, 60f), new Vector2(0f, 110f));
+        StatusLabel = statusObject.Add<Label>();
+        StatusLabel.Text = StartupFlow.RunningText;
+        StatusLabel.FontSize = 28;
+        StatusLabel.Color = new Color(0.85f, 0.93f, 0.9f, 1f);
+        StatusLabel.Alignment = TextAnchor.MiddleCenter;
+        StatusLabel.RaycastTarget = false;
         return root;
     }
 

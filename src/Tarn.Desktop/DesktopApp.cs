@@ -42,6 +42,7 @@ public static class DesktopApp
             // A stored manifest address wins over the built-in one, so a gateway given here replaces it as well.
             settings.GatewayHost = options.GatewayHost;
             Prefs.SetString(GameInitialization.BundleJsonPrefsKey, GameInitialization.VexBundleResVersionJsonUrlAndroidOnline);
+            GatewayAddresses.Apply(options.GatewayHost);
         }
 
         ChannelSdk.Instance.Configure(settings.ChannelType);

@@ -1,0 +1,267 @@
+using System;
+using System.Globalization;
+using System.Text;
+using Engine;
+using Engine.UI;
+using Prism.UIFramework;
+using Tarn;
+using Tarn.Config;
+using Tarn.Net.Dev;
+using Tarn.SDK;
+using Tarn.UI;
+
+namespace Game;
+
+/// <summary>
+/// The game's home panel, opened by the start button through the UI facade: a tab view over the two sample tables,
+/// a localised greeting, the real-name pop-up, and a remote call to the game server with its reply and push.
+/// Main thread only.
+/// </summary>
+public sealed class HomePanel : APanelController
+{
+    /// <summary>Method of the remote call: the development server answers it with a push and the echo.</summary>
+    public const string CallMethod = "test.coalesce";
+
+    /// <summary>Text the call sends.</summary>
+    public const string CallText = "你好，服务器";
+
+    /// <summary>Environment key of the game server's host (the gateway's host when the app was given one).</summary>
+    public const string HostKey = "game_server_host";
+
+    /// <summary>Environment key of the game server's port.</summary>
+    public const string PortKey = "game_server_port";
+
+    /// <summary>Port of the development game server.</summary>
+    public const int DefaultPort = 5090;
+
+    public TabView? tabView;
+    public Label? csvRows;
+    public Label? binaryRows;
+    public Label? statusLabel;
+    public Label? replyLabel;
+    public Label? pushLabel;
+    public Button? callButton;
+    public Button? realnameButton;
+    public Button? closeButton;
+
+    private PushReceiver? _pushReceiver;
+    private bool _connected;
+    private bool _tablesRequested;
+    private int _calls;
+
+    private enum Rarity
+    {
+        Common = 1,
+        Rare = 2,
+    }
+
+    /// <summary>The home panel alive now, or null (it is unloaded a while after it closes).</summary>
+    public static HomePanel? Current { get; private set; }
+
+    /// <summary>Replies received from the game server.</summary>
+    public int Replies { get; private set; }
+
+    /// <summary>Pushes received from the game server.</summary>
+    public int Pushes { get; private set; }
+
+    /// <summary>Whether both sample tables were read and listed.</summary>
+    public bool TablesShown { get; private set; }
+
+    public override void OnCreated()
+    {
+        base.OnCreated();
+        Current = this;
+        callButton?.OnClick.AddListener(CallServer);
+        realnameButton?.OnClick.AddListener(OpenRealname);
+        closeButton?.OnClick.AddListener(Close);
+    }
+
+    public override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        EventManager? bus = EventManager.Instance;
+        if (bus)
+        {
+            bus!.Unregister(SocketService.Event.Disconnected, OnDisconnected);
+        }
+
+        if (ReferenceEquals(Current, this))
+        {
+            Current = null;
+        }
+    }
+
+    public override void OnUpdate()
+    {
+        if (statusLabel)
+        {
+            string text = StatusText();
+            if (statusLabel!.Text != text)
+            {
+                statusLabel.Text = text;
+            }
+        }
+    }
+
+    protected override void OnPropertiesSet()
+    {
+        if (!_tablesRequested)
+        {
+            _tablesRequested = true;
+            LoadTables();
+        }
+    }
+
+    private static string StatusText()
+    {
+        string realname = SDKAntiAddiction.Instance is { } check ? check.RealnameInfo.Status switch
+        {
+            (int)SDKAntiAddiction.RealnameStatus.Adult => "已认证（成年）",
+            (int)SDKAntiAddiction.RealnameStatus.UnAdult => "已认证（未成年）",
+            _ => "未认证",
+        } : "无";
+        string country = SDKLocation.Instance is { } location ? location.CountryCode : "—";
+        return "实名：" + realname + "  地区：" + (string.IsNullOrEmpty(country) ? "—" : country);
+    }
+
+    private async void LoadTables()
+    {
+        DataTable? csv = await new CSVConfigLoader().LoadTableAsync("cfg_sample");
+        ItemTable items = ConfigManager.Instance.GetTable<ItemTable>() ?? await ConfigManager.Instance.LoadTableAsync<ItemTable>("cfg_items");
+        if (!this)
+        {
+            return;
+        }
+
+        if (csvRows)
+        {
+            csvRows!.Text = csv is null ? "cfg_sample.csv 读取失败" : CsvText(csv);
+        }
+
+        if (binaryRows)
+        {
+            binaryRows!.Text = ItemsText(items);
+        }
+
+        TablesShown = csv is not null;
+    }
+
+    private static string CsvText(DataTable table)
+    {
+        var text = new StringBuilder("cfg_sample.csv（" + table.getRowCount().ToString(CultureInfo.InvariantCulture) + " 行）\n");
+        for (int i = 0; i < table.getRowCount(); i++)
+        {
+            DataRow row = table.getDataRow(i);
+            Tarn.BigNumber.BigNumber price = row.GetBigNumber("price");
+            text.Append(row.GetString("id")).Append(". ").Append(row.GetString("name"))
+                .Append(" · ").Append(row.GetEnum<Rarity>("rarity"))
+                .Append(" · 价格 ").Append(Price(price))
+                .Append(row.GetBool("enabled") ? string.Empty : " · 停用")
+                .Append('\n');
+        }
+
+        return text.ToString();
+    }
+
+    private static string ItemsText(ItemTable table)
+    {
+        var text = new StringBuilder("cfg_items.bytes（" + table.GetConfigList().Count.ToString(CultureInfo.InvariantCulture) + " 条）\n");
+        foreach (ItemConfig item in table.GetConfigList())
+        {
+            text.Append(item.Id.ToString(CultureInfo.InvariantCulture)).Append(". ").Append(item.Name)
+                .Append(" · 价格 ").Append(Price(item.Price))
+                .Append(" · 标签 ").Append(item.Tags.Length == 0 ? "无" : string.Join(",", item.Tags))
+                .Append('\n');
+        }
+
+        ItemConfig? first = table.GetConfig(1);
+        text.Append("按编号 1 查到：").Append(first is null ? "无" : first.Name);
+        return text.ToString();
+    }
+
+    private static string Price(Tarn.BigNumber.BigNumber price) =>
+        price.Value.ToString("0.##", CultureInfo.InvariantCulture) + (price.UnitId > 0 ? "·" + price.UnitId.ToString(CultureInfo.InvariantCulture) : string.Empty);
+
+    private void CallServer()
+    {
+        SocketService? socket = SocketService.Instance;
+        if (!socket)
+        {
+            ShowReply("没有网络服务");
+            return;
+        }
+
+        if (!_connected && !Connect(socket!))
+        {
+            return;
+        }
+
+        _calls++;
+        ShowReply("调用中…");
+        socket!.Call<EchoReply>(CallMethod, new EchoRequest { Number = _calls, Text = CallText }, OnReply);
+    }
+
+    private bool Connect(SocketService socket)
+    {
+        string host = Tarn.Environment.GetValue(HostKey, "127.0.0.1") ?? "127.0.0.1";
+        int port = Tarn.Environment.GetValue(PortKey, DefaultPort);
+        try
+        {
+            socket.Open(host, port, 5);
+        }
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or ArgumentException)
+        {
+            Log.Warning("HomePanel: the game server at " + host + ":" + port.ToString(CultureInfo.InvariantCulture) + " cannot be reached: " + ex.Message);
+            socket.Close();
+            ShowReply("无法连接游戏服务器 " + host + ":" + port.ToString(CultureInfo.InvariantCulture));
+            return false;
+        }
+
+        _connected = true;
+        if (_pushReceiver is null && ServerNotificationCenter.Instance is { } pushes)
+        {
+            _pushReceiver = new PushReceiver(OnPush);
+            pushes.Register(_pushReceiver);
+        }
+
+        EventManager.Instance?.Register(SocketService.Event.Disconnected, OnDisconnected);
+        return true;
+    }
+
+    private void OnDisconnected(object?[] args)
+    {
+        _connected = false;
+        EventManager.Instance?.Unregister(SocketService.Event.Disconnected, OnDisconnected);
+    }
+
+    private void OnReply(EchoReply reply)
+    {
+        Replies++;
+        ShowReply("服务器回复 #" + reply.Number.ToString(CultureInfo.InvariantCulture) + "：" + reply.Text);
+    }
+
+    private void OnPush(PushMessage message)
+    {
+        Pushes++;
+        if (pushLabel)
+        {
+            pushLabel!.Text = "服务器推送 #" + message.Number.ToString(CultureInfo.InvariantCulture) + "：" + message.Text;
+        }
+    }
+
+    private void ShowReply(string text)
+    {
+        if (replyLabel)
+        {
+            replyLabel!.Text = text;
+        }
+    }
+
+    private void OpenRealname() => UIController.Instance?.OpenWindow<RealnameWindow>();
+
+    private void Close()
+    {
+        UIController.Instance?.HideTopestPanel();
+        Entry.Current?.ShowStartScreen();
+    }
+}
