@@ -168,6 +168,10 @@ internal sealed class AppFixture : IDisposable
         Log.Filter = LogType.Log;
         RemoteLoadPath.SetLoadPath("Unknow");
         GameInitialization.canContinueDoing = true;
+        GatewayAddresses.Clear();
+
+        // The storage root is fixed at its first use in a process; each run here has a data folder of its own.
+        InternalStorage.ResetStoragePath();
     }
 
     private static string FindAppDir()
