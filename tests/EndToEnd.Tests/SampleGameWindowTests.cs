@@ -47,7 +47,7 @@ public sealed class SampleGameWindowTests : IDisposable
 
         // The start button is pressed more than once in case the boot is slow; later presses land on the home
         // panel's background, which does nothing.
-        RunApp("--data", data, "--frames", "220", "--click", StartButton + "@100", "--click", StartButton + "@140", "--click", StartButton + "@180", "--screenshot", home);
+        RunApp("--data", data, "--frames", "280", "--click", StartButton + "@100", "--click", StartButton + "@160", "--click", StartButton + "@220", "--screenshot", home);
         Shot shot = Shot.Load(home);
         AssertNear(shot, 20, 480, 31, 51, 84);
         AssertNear(shot, 60, 195, 242, 158, 51);
@@ -56,8 +56,8 @@ public sealed class SampleGameWindowTests : IDisposable
         Assert.True(shot.CountBright(40, 250, 500, 350, 200) > 300, "the rows of the text table are listed");
 
         RunApp(
-            "--data", data, "--frames", "260", "--click", StartButton + "@100", "--click", StartButton + "@140", "--click", StartButton + "@180",
-            "--click", BinaryTab + "@200", "--click", RealnameButton + "@210", "--screenshot", popup);
+            "--data", data, "--frames", "300", "--click", StartButton + "@100", "--click", StartButton + "@160", "--click", StartButton + "@220",
+            "--click", BinaryTab + "@240", "--click", RealnameButton + "@250", "--screenshot", popup);
         shot = Shot.Load(popup);
 
         // The pop-up's frame at full size over the home panel, which the window layer darkens (0.6 black).
