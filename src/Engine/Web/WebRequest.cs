@@ -1,5 +1,4 @@
 using System;
-using System.Buffers;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
@@ -190,7 +189,17 @@ public sealed class WebRequest : IDisposable
         bool keepBody = KeepResponseBody;
         Task.Run(async () =>
         {
-            Outcome outcome = await RunAsync(message!, timeout, cap, keepBody).ConfigureAwait(false);
+            // Whatever the exchange throws, the operation completes once, on the main thread.
+            Outcome outcome;
+            try
+            {
+                outcome = await RunAsync(message!, timeout, cap, keepBody).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                outcome = Outcome.Failed(WebRequestResult.ConnectionError, MessageOf(ex));
+            }
+
             PostOutcome(world, startFrame, outcome);
         });
         return operation;
@@ -278,108 +287,66 @@ public sealed class WebRequest : IDisposable
             timeout.CancelAfter(TimeSpan.FromMilliseconds(Math.Min(timeoutSeconds * 1000.0, int.MaxValue - 1.0)));
         }
 
-        long status = 0;
-        Dictionary<string, string>? headers = null;
+        var partial = new Partial();
         try
         {
-            using (message)
-            using (HttpResponseMessage response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false))
-            {
-                status = (long)response.StatusCode;
-                headers = CollectHeaders(response);
-                string? charset = response.Content.Headers.ContentType?.CharSet;
-                byte[]? body = null;
-                if (keepBody && message.Method == HttpMethod.Head)
-                {
-                    // A HEAD reply announces the length of a body it never sends.
-                    body = [];
-                }
-                else if (keepBody)
-                {
-                    long? announced = response.Content.Headers.ContentLength;
-                    if (announced > cap)
-                    {
-                        return TooLarge(status, headers, cap);
-                    }
-
-                    body = await ReadBodyAsync(response, announced, cap, linked.Token).ConfigureAwait(false);
-                    if (body is null)
-                    {
-                        return TooLarge(status, headers, cap);
-                    }
-                }
-
-                if (status >= 400)
-                {
-                    string error = "HTTP/" + response.Version.ToString(2) + " " + status.ToString(CultureInfo.InvariantCulture)
-                        + (string.IsNullOrEmpty(response.ReasonPhrase) ? string.Empty : " " + response.ReasonPhrase);
-                    return new Outcome(WebRequestResult.ProtocolError, status, error, headers, body, charset);
-                }
-
-                return new Outcome(WebRequestResult.Success, status, null, headers, body, charset);
-            }
+            // The wait ends at the limit even if a step of the exchange does not heed the token.
+            return await ExchangeAsync(message, cap, keepBody, partial, linked.Token).WaitAsync(linked.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (_abort.IsCancellationRequested)
         {
-            return new Outcome(WebRequestResult.ConnectionError, status, AbortedError, headers, null, null);
+            return new Outcome(WebRequestResult.ConnectionError, partial.Status, AbortedError, partial.Headers, null, null);
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
         {
-            return new Outcome(WebRequestResult.ConnectionError, status, TimeoutError, headers, null, null);
+            return new Outcome(WebRequestResult.ConnectionError, partial.Status, TimeoutError, partial.Headers, null, null);
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
+        catch (Exception ex)
         {
-            return new Outcome(WebRequestResult.ConnectionError, status, MessageOf(ex), headers, null, null);
+            // Anything else (a refused redirect, a broken connection, a reply that cannot be read) ends it as well.
+            return new Outcome(WebRequestResult.ConnectionError, partial.Status, MessageOf(ex), partial.Headers, null, null);
         }
     }
 
-    private async Task<byte[]?> ReadBodyAsync(HttpResponseMessage response, long? announced, long cap, CancellationToken token)
+    private async Task<Outcome> ExchangeAsync(HttpRequestMessage message, long cap, bool keepBody, Partial partial, CancellationToken token)
     {
-        using Stream stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        if (announced is long exact)
+        using (message)
+        using (HttpResponseMessage response = await WebRedirects.SendAsync(s_client, message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
         {
-            var body = new byte[exact];
-            int filled = 0;
-            while (filled < body.Length)
+            long status = (long)response.StatusCode;
+            Dictionary<string, string> headers = CollectHeaders(response);
+            partial.Status = status;
+            partial.Headers = headers;
+            string? charset = response.Content.Headers.ContentType?.CharSet;
+            byte[]? body = null;
+            if (keepBody && message.Method == HttpMethod.Head)
             {
-                int read = await stream.ReadAsync(body.AsMemory(filled), token).ConfigureAwait(false);
-                if (read == 0)
+                // A HEAD reply announces the length of a body it never sends.
+                body = [];
+            }
+            else if (keepBody)
+            {
+                long? announced = response.Content.Headers.ContentLength;
+                Stream stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                await using (stream.ConfigureAwait(false))
                 {
-                    throw new IOException("The reply ended after " + filled.ToString(CultureInfo.InvariantCulture) + " of "
-                        + exact.ToString(CultureInfo.InvariantCulture) + " announced bytes.");
+                    body = await BoundedRead.ReadToEndAsync(stream, announced, cap, token, received => Report(received, announced ?? -1)).ConfigureAwait(false);
                 }
 
-                filled += read;
-                Report(filled, exact);
+                if (body is null)
+                {
+                    return TooLarge(status, headers, cap);
+                }
             }
 
-            return body;
-        }
-
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(81920);
-        try
-        {
-            using var collected = new MemoryStream();
-            while (true)
+            if (status >= 400)
             {
-                int read = await stream.ReadAsync(buffer.AsMemory(), token).ConfigureAwait(false);
-                if (read == 0)
-                {
-                    return collected.ToArray();
-                }
-
-                if (collected.Length + read > cap)
-                {
-                    return null;
-                }
-
-                collected.Write(buffer, 0, read);
-                Report(collected.Length, -1);
+                string error = "HTTP/" + response.Version.ToString(2) + " " + status.ToString(CultureInfo.InvariantCulture)
+                    + (string.IsNullOrEmpty(response.ReasonPhrase) ? string.Empty : " " + response.ReasonPhrase);
+                return new Outcome(WebRequestResult.ProtocolError, status, error, headers, body, charset);
             }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
+
+            return new Outcome(WebRequestResult.Success, status, null, headers, body, charset);
         }
     }
 
@@ -504,7 +471,8 @@ public sealed class WebRequest : IDisposable
     {
         var handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
+            // Redirects are followed by WebRedirects, which only goes to http and https addresses.
+            AllowAutoRedirect = false,
             UseCookies = false,
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
@@ -512,6 +480,14 @@ public sealed class WebRequest : IDisposable
 
         // Time limits are per request (TimeoutSeconds), so the shared client sets none of its own.
         return new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    // What the exchange learnt before it failed, for the outcome of a timeout or an abort.
+    private sealed class Partial
+    {
+        public long Status { get; set; }
+
+        public Dictionary<string, string>? Headers { get; set; }
     }
 
     private sealed record Outcome(WebRequestResult Result, long Status, string? Error, Dictionary<string, string>? Headers, byte[]? Body, string? Charset)
