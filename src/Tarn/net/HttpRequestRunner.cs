@@ -6,6 +6,7 @@ using System.Net.Http;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Threading;
+using System.Threading.Tasks;
 
 namespace Tarn;
 
@@ -31,8 +32,6 @@ internal static class HttpRequestRunner
         // Replies from Chinese servers may come in GBK and its relatives.
         Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
     }
-
-    public static HttpClient Client => s_client;
 
     /// <summary>Builds a request; throws on a bad address or a bad header line, the way a start failure does.</summary>
     public static HttpRequestMessage Build(HttpMethod method, string url, IEnumerable<string>? headerLines, IEnumerable<KeyValuePair<string, string>>? headerMap, string? contentType, byte[]? data)
@@ -124,35 +123,23 @@ internal static class HttpRequestRunner
         }
     }
 
-    /// <summary>Reads the whole body (exactly its announced length when it has one), refusing one above the cap. Blocking.</summary>
-    public static byte[] ReadBody(HttpContent content, CancellationToken token)
-    {
-        long? length = CheckLength(content);
-        using Stream stream = content.ReadAsStream(token);
-        return length is long n ? ReadExactly(stream, n) : ReadToEnd(stream);
-    }
+    /// <summary>Sends a request and follows its redirects to http and https addresses only.</summary>
+    public static System.Threading.Tasks.Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token) =>
+        Engine.WebRedirects.SendAsync(s_client, request, HttpCompletionOption.ResponseHeadersRead, token);
 
-    /// <summary>Reads the whole body as <see cref="ReadBody"/> does, without blocking.</summary>
+    /// <summary>
+    /// Reads the whole body (exactly its announced length when it has one), refusing one above the cap: an announced
+    /// length before anything is allocated, an unannounced one as soon as the bytes that arrived pass it.
+    /// </summary>
     public static async System.Threading.Tasks.Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
     {
         long? length = CheckLength(content);
-        using Stream stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        if (length is long n)
+        Stream stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
         {
-            byte[] buffer = new byte[n];
-            await stream.ReadExactlyAsync(buffer, token).ConfigureAwait(false);
-            return buffer;
+            return await Engine.BoundedRead.ReadToEndAsync(stream, length, MaxBodyBytes, token).ConfigureAwait(false)
+                ?? throw new HttpRequestException(string.Create(CultureInfo.InvariantCulture, $"The reply is longer than the limit of {MaxBodyBytes} bytes."));
         }
-
-        var memory = new MemoryStream();
-        byte[] chunk = new byte[81920];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
-        {
-            AppendBounded(memory, chunk, read);
-        }
-
-        return memory.ToArray();
     }
 
     /// <summary>Decodes a body with the character set of its Content-Type, UTF-8 when none is named.</summary>
@@ -238,42 +225,12 @@ internal static class HttpRequestRunner
         return length;
     }
 
-    private static byte[] ReadExactly(Stream stream, long length)
-    {
-        byte[] buffer = new byte[length];
-        stream.ReadExactly(buffer);
-        return buffer;
-    }
-
-    private static byte[] ReadToEnd(Stream stream)
-    {
-        var memory = new MemoryStream();
-        byte[] chunk = new byte[81920];
-        int read;
-        while ((read = stream.Read(chunk)) > 0)
-        {
-            AppendBounded(memory, chunk, read);
-        }
-
-        return memory.ToArray();
-    }
-
-    private static void AppendBounded(MemoryStream memory, byte[] chunk, int read)
-    {
-        if (memory.Length + read > MaxBodyBytes)
-        {
-            throw new HttpRequestException(string.Create(CultureInfo.InvariantCulture,
-                $"The reply is longer than the limit of {MaxBodyBytes} bytes."));
-        }
-
-        memory.Write(chunk, 0, read);
-    }
-
     private static HttpClient CreateClient()
     {
         var handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
+            // Redirects are followed by SendAsync, to http and https addresses only.
+            AllowAutoRedirect = false,
             UseCookies = false,
             AutomaticDecompression = System.Net.DecompressionMethods.None,
         };

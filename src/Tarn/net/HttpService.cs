@@ -21,7 +21,7 @@ public class HttpService : TarnSingleton<HttpService>
 
     public bool Get(string url, out string response, int timeout) => Get(url, null, out response, timeout);
 
-    /// <summary>Blocking GET; false and an empty response on any failure, which is logged. Holds the caller for up to <paramref name="timeout"/> seconds.</summary>
+    /// <summary>Blocking GET; false and an empty response on any failure, which is logged. Holds the caller for up to <paramref name="timeout"/> seconds, body included.</summary>
     public bool Get(string url, List<string>? headers, out string response, int timeout)
     {
         try
@@ -51,7 +51,7 @@ public class HttpService : TarnSingleton<HttpService>
 
     public bool Post(string url, string? contentType, List<string>? headers, string data, out string response, int timeout) => Post(url, contentType, headers, Utf8(data), out response, timeout);
 
-    /// <summary>Blocking POST of raw bytes; false and an empty response on any failure, which is logged.</summary>
+    /// <summary>Blocking POST of raw bytes; false and an empty response on any failure, which is logged. Holds the caller for up to <paramref name="timeout"/> seconds, body included.</summary>
     public bool Post(string url, string? contentType, List<string>? headers, byte[] data, out string response, int timeout)
     {
         try
@@ -145,9 +145,17 @@ public class HttpService : TarnSingleton<HttpService>
     {
         using HttpRequestMessage request = HttpRequestRunner.Build(method, url, headers, null, contentType, data);
         using CancellationTokenSource limit = HttpRequestRunner.TimeLimit(timeout);
-        using HttpResponseMessage reply = HttpRequestRunner.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, limit.Token);
+
+        // One limit for the whole exchange, body included; the caller is let go when it passes even if a step of the
+        // exchange does not heed the token.
+        return ExchangeTextAsync(request, limit.Token).WaitAsync(limit.Token).GetAwaiter().GetResult();
+    }
+
+    private static async System.Threading.Tasks.Task<string> ExchangeTextAsync(HttpRequestMessage request, CancellationToken token)
+    {
+        using HttpResponseMessage reply = await HttpRequestRunner.SendAsync(request, token).ConfigureAwait(false);
         HttpRequestRunner.EnsureSuccess(reply);
-        byte[] body = HttpRequestRunner.ReadBody(reply.Content, limit.Token);
+        byte[] body = await HttpRequestRunner.ReadBodyAsync(reply.Content, token).ConfigureAwait(false);
         return HttpRequestRunner.DecodeText(reply.Content, body);
     }
 
@@ -185,7 +193,7 @@ public class HttpService : TarnSingleton<HttpService>
         {
             try
             {
-                reply = await HttpRequestRunner.Client.SendAsync(owned, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+                reply = await HttpRequestRunner.SendAsync(owned, limit.Token).ConfigureAwait(false);
             }
             catch (HttpRequestException ex) when (isPost && IsBeforeBody(ex))
             {
@@ -200,7 +208,7 @@ public class HttpService : TarnSingleton<HttpService>
             }
 
             HttpRequestRunner.EnsureSuccess(reply);
-            byte[] body = await HttpRequestRunner.ReadBodyAsync(reply.Content, limit.Token).ConfigureAwait(false);
+            byte[] body = await HttpRequestRunner.ReadBodyAsync(reply.Content, limit.Token).WaitAsync(limit.Token).ConfigureAwait(false);
             object result = asText ? HttpRequestRunner.DecodeText(reply.Content, body) : body;
             NetRuntime.AddTask(() => callback(true, result));
         }
