@@ -18,6 +18,7 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly Dictionary<Texture, RL.Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Texture> _failed = new(ReferenceEqualityComparer.Instance);
     private readonly FontSet _fonts;
+    private byte[] _utf8 = new byte[256];
 
     public RaylibRenderer(FontSet fonts)
     {
@@ -129,21 +130,38 @@ internal sealed class RaylibRenderer : IDisposable
                 atlas.RequestSize(cmd.FontSize);
                 atlas.Ensure(piece);
                 Vector2 at = cmd.Position + (along * x);
-                string pieceText = piece.ToString();
-                RL.Raylib.DrawTextPro(atlas.Font, pieceText, at, Vector2.Zero, cmd.Rotation, cmd.FontSize, 0f, color);
+                DrawPiece(atlas.Font, piece, at, cmd.Rotation, cmd.FontSize, 0f, color);
                 if (cmd.Bold)
                 {
                     // No bold face is shipped: a second pass a hair to the right thickens the strokes.
-                    RL.Raylib.DrawTextPro(atlas.Font, pieceText, at + (along * MathF.Max(1f, cmd.FontSize / 24f)), Vector2.Zero, cmd.Rotation, cmd.FontSize, 0f, color);
+                    DrawPiece(atlas.Font, piece, at + (along * MathF.Max(1f, cmd.FontSize / 24f)), cmd.Rotation, cmd.FontSize, 0f, color);
                 }
             }
             else
             {
-                RL.Raylib.DrawTextPro(RL.Raylib.GetFontDefault(), piece.ToString(), cmd.Position + (along * x), Vector2.Zero, cmd.Rotation, cmd.FontSize, 1f, color);
+                DrawPiece(RL.Raylib.GetFontDefault(), piece, cmd.Position + (along * x), cmd.Rotation, cmd.FontSize, 1f, color);
             }
 
             x += width;
             start = end;
+        }
+    }
+
+    // Hands the characters to raylib as NUL-terminated UTF-8 in a buffer kept between frames, so drawing a text makes
+    // no string and no copy on the heap.
+    private unsafe void DrawPiece(RL.Font font, ReadOnlySpan<char> piece, Vector2 at, float rotation, float fontSize, float spacing, RL.Color color)
+    {
+        int needed = System.Text.Encoding.UTF8.GetMaxByteCount(piece.Length) + 1;
+        if (_utf8.Length < needed)
+        {
+            _utf8 = new byte[Math.Max(needed, _utf8.Length * 2)];
+        }
+
+        int length = System.Text.Encoding.UTF8.GetBytes(piece, _utf8);
+        _utf8[length] = 0;
+        fixed (byte* text = _utf8)
+        {
+            RL.Raylib.DrawTextPro(font, (sbyte*)text, at, Vector2.Zero, rotation, fontSize, spacing, color);
         }
     }
 

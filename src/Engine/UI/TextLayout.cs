@@ -32,12 +32,24 @@ public static class TextLayout
             return last;
         }
 
-        List<Span> spans = label.ParsesTags ? ParseTags(text) : new List<Span> { new(text, null, 0, false, false) };
-        Result result = null!;
+        List<Span> spans = ScratchSpans;
+        spans.Clear();
+        if (label.ParsesTags)
+        {
+            ParseTags(text, spans);
+        }
+        else
+        {
+            spans.Add(new Span(text, null, 0, false, false));
+        }
+
+        // The label's result is rewritten in place, with its lines and runs, so a text that changes every frame
+        // costs no allocation beyond the run texts that are not already at hand.
+        Result result = cache.Reused ??= new Result();
         int size = max;
         while (true)
         {
-            result = LayOutAt(spans, label, rect, metrics, size);
+            LayOutAt(result, cache, spans, label, rect, metrics, size);
             if (!auto || size <= min || result.Fits)
             {
                 break;
@@ -67,6 +79,23 @@ public static class TextLayout
     public static List<Span> ParseTags(string text)
     {
         var spans = new List<Span>();
+        ParseTags(text, spans);
+        return spans;
+    }
+
+    private static void ParseTags(string text, List<Span> spans)
+    {
+        if (!text.Contains('<', StringComparison.Ordinal))
+        {
+            // Nothing to read: one plain span, the text itself.
+            if (text.Length > 0)
+            {
+                spans.Add(new Span(text, null, 0, false, false));
+            }
+
+            return;
+        }
+
         var colors = new Stack<Color>();
         var sizes = new Stack<int>();
         int bold = 0;
@@ -166,18 +195,22 @@ public static class TextLayout
         }
 
         Flush();
-        return spans;
     }
 
     private static string Unquote(string value) => value.Trim().Trim('"', '\'');
 
-    private static Result LayOutAt(List<Span> spans, Label label, Rect rect, ITextMetrics metrics, int baseSize)
+    private static void LayOutAt(Result result, Cache cache, List<Span> spans, Label label, Rect rect, ITextMetrics metrics, int baseSize)
     {
         bool wrap = label.HorizontalOverflow == HorizontalOverflow.Wrap;
         float maxWidth = rect.Width;
         Font? font = label.Font;
-        var lines = new List<List<Slot>>();
-        var current = new List<Slot>();
+
+        // All slots in one list; a line is a range of it. A break that drops a space leaves that slot out of both.
+        List<Slot> slots = ScratchSlots;
+        List<(int Start, int End)> lines = ScratchLines;
+        slots.Clear();
+        lines.Clear();
+        int lineStart = 0;
         float width = 0f;
         bool overflowedWidth = false;
 
@@ -185,8 +218,10 @@ public static class TextLayout
         {
             Span span = spans[s];
             int size = span.Size > 0 ? span.Size : baseSize;
-            foreach (char c in span.Text)
+            string spanText = span.Text;
+            for (int index = 0; index < spanText.Length; index++)
             {
+                char c = spanText[index];
                 if (c == '\r')
                 {
                     continue;
@@ -194,58 +229,58 @@ public static class TextLayout
 
                 if (c == '\n')
                 {
-                    lines.Add(current);
-                    current = new List<Slot>();
+                    lines.Add((lineStart, slots.Count));
+                    lineStart = slots.Count;
                     width = 0f;
                     continue;
                 }
 
                 float advance = metrics.Advance(font, size, c);
-                if (wrap && current.Count > 0 && width + advance > maxWidth + 0.001f)
+                if (wrap && slots.Count > lineStart && width + advance > maxWidth + 0.001f)
                 {
                     if (c == ' ')
                     {
-                        lines.Add(current);
-                        current = new List<Slot>();
+                        lines.Add((lineStart, slots.Count));
+                        lineStart = slots.Count;
                         width = 0f;
                         continue;
                     }
 
-                    (int keep, bool dropOne) = FindBreak(current, c);
-                    var next = new List<Slot>();
-                    for (int k = keep + (dropOne ? 1 : 0); k < current.Count; k++)
-                    {
-                        next.Add(current[k]);
-                    }
-
-                    current.RemoveRange(keep, current.Count - keep);
-                    lines.Add(current);
-                    current = next;
+                    (int keep, bool dropOne) = FindBreak(slots, lineStart, c);
+                    lines.Add((lineStart, lineStart + keep));
+                    lineStart += keep + (dropOne ? 1 : 0);
                     width = 0f;
-                    foreach (Slot moved in current)
+                    for (int k = lineStart; k < slots.Count; k++)
                     {
-                        width += moved.Advance;
+                        width += slots[k].Advance;
                     }
                 }
 
-                current.Add(new Slot(c, s, size, advance));
+                slots.Add(new Slot(c, s, size, advance, index));
                 width += advance;
             }
         }
 
-        lines.Add(current);
+        lines.Add((lineStart, slots.Count));
 
-        var result = new Result { FontSize = baseSize };
+        result.FontSize = baseSize;
+        result.Lines.Clear();
         float y = 0f;
         bool fits = true;
         float baseLine = metrics.LineHeight(font, baseSize) * label.LineSpacing;
-        foreach (List<Slot> slots in lines)
+        foreach ((int start, int rawEnd) in lines)
         {
-            TrimTrailingSpaces(slots);
+            int end = rawEnd;
+            while (end > start && slots[end - 1].C == ' ')
+            {
+                end--;
+            }
+
             float lineHeight = baseLine;
             float lineWidth = 0f;
-            foreach (Slot slot in slots)
+            for (int k = start; k < end; k++)
             {
+                Slot slot = slots[k];
                 lineHeight = Math.Max(lineHeight, metrics.LineHeight(font, slot.Size) * label.LineSpacing);
                 lineWidth += slot.Advance;
             }
@@ -266,8 +301,12 @@ public static class TextLayout
                 fits = false;
             }
 
-            var line = new Line { Y = y, Width = lineWidth, Height = lineHeight };
-            BuildRuns(line, slots, spans);
+            Line line = cache.LineAt(result.Lines.Count);
+            line.X = 0f;
+            line.Y = y;
+            line.Width = lineWidth;
+            line.Height = lineHeight;
+            BuildRuns(line, slots, start, end, spans);
             result.Lines.Add(line);
             y += lineHeight;
         }
@@ -275,23 +314,24 @@ public static class TextLayout
         result.Height = y;
         result.Fits = fits && !overflowedWidth;
         Align(result, label.Alignment, rect);
-        return result;
     }
 
     // How many slots stay on the line, and whether the slot after them (a space) is dropped.
-    private static (int Keep, bool DropOne) FindBreak(List<Slot> current, char next)
+    // The current line is slots[start..]; the result counts from its start.
+    private static (int Keep, bool DropOne) FindBreak(List<Slot> slots, int start, char next)
     {
-        if (HeadlessTextMetrics.IsWide(next) || HeadlessTextMetrics.IsWide(current[^1].C))
+        int count = slots.Count - start;
+        if (HeadlessTextMetrics.IsWide(next) || HeadlessTextMetrics.IsWide(slots[^1].C))
         {
             // Chinese line rules: closing punctuation never starts a line (it takes the character before it down
             // with it) and opening punctuation never ends one.
-            int keep = current.Count;
+            int keep = count;
             if (IsNoLineStart(next) && keep > 1)
             {
                 keep--;
             }
 
-            while (keep > 1 && IsNoLineEnd(current[keep - 1].C))
+            while (keep > 1 && IsNoLineEnd(slots[start + keep - 1].C))
             {
                 keep--;
             }
@@ -299,64 +339,90 @@ public static class TextLayout
             return (keep, false);
         }
 
-        for (int k = current.Count - 1; k >= 0; k--)
+        for (int k = count - 1; k >= 0; k--)
         {
-            if (current[k].C == ' ')
+            char c = slots[start + k].C;
+            if (c == ' ')
             {
                 return (k, true);
             }
 
-            if (HeadlessTextMetrics.IsWide(current[k].C))
+            if (HeadlessTextMetrics.IsWide(c))
             {
                 return (k + 1, false);
             }
         }
 
         // One word wider than the line: it breaks where it is.
-        return (current.Count, false);
+        return (count, false);
     }
 
     private static bool IsNoLineStart(char c) => "，。、；：？！）》」』】〉〕…—·,.;:?!)]}%".IndexOf(c) >= 0;
 
     private static bool IsNoLineEnd(char c) => "（《「『【〈〔([{".IndexOf(c) >= 0;
 
-    private static void TrimTrailingSpaces(List<Slot> slots)
-    {
-        while (slots.Count > 0 && slots[^1].C == ' ')
-        {
-            slots.RemoveAt(slots.Count - 1);
-        }
-    }
-
-    private static void BuildRuns(Line line, List<Slot> slots, List<Span> spans)
+    private static void BuildRuns(Line line, List<Slot> slots, int start, int end, List<Span> spans)
     {
         float x = 0f;
-        int i = 0;
-        var sb = new System.Text.StringBuilder();
-        while (i < slots.Count)
+        int i = start;
+        line.Runs.Clear();
+        while (i < end)
         {
             int span = slots[i].Span;
             int size = slots[i].Size;
-            float start = x;
-            sb.Clear();
-            while (i < slots.Count && slots[i].Span == span && slots[i].Size == size)
+            int first = i;
+            float left = x;
+            while (i < end && slots[i].Span == span && slots[i].Size == size)
             {
-                sb.Append(slots[i].C);
                 x += slots[i].Advance;
                 i++;
             }
 
             Span style = spans[span];
-            line.Runs.Add(new Run
+            Run run = line.RunAt(line.Runs.Count);
+            run.Text = RunText(run.Text, style.Text, slots, first, i);
+            run.X = left;
+            run.Width = x - left;
+            run.FontSize = size;
+            run.Color = style.Color;
+            run.Bold = style.Bold;
+            run.Italic = style.Italic;
+            line.Runs.Add(run);
+        }
+    }
+
+    // The run's characters as a string: the span's own text when the run is all of it, the run's previous text when
+    // that is equal, else a new string.
+    private static string RunText(string previous, string source, List<Slot> slots, int first, int end)
+    {
+        int count = end - first;
+        int from = slots[first].Index;
+        if (slots[end - 1].Index - from + 1 == count)
+        {
+            // No carriage return was skipped inside the run: it is one piece of the source.
+            if (count == source.Length)
             {
-                Text = sb.ToString(),
-                X = start,
-                Width = x - start,
-                FontSize = size,
-                Color = style.Color,
-                Bold = style.Bold,
-                Italic = style.Italic,
-            });
+                return source;
+            }
+
+            ReadOnlySpan<char> piece = source.AsSpan(from, count);
+            return piece.SequenceEqual(previous) ? previous : new string(piece);
+        }
+
+        char[] buffer = System.Buffers.ArrayPool<char>.Shared.Rent(count);
+        try
+        {
+            for (int k = 0; k < count; k++)
+            {
+                buffer[k] = slots[first + k].C;
+            }
+
+            ReadOnlySpan<char> chars = buffer.AsSpan(0, count);
+            return chars.SequenceEqual(previous) ? previous : new string(chars);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<char>.Shared.Return(buffer);
         }
     }
 
@@ -388,7 +454,22 @@ public static class TextLayout
         }
     }
 
-    private readonly record struct Slot(char C, int Span, int Size, float Advance);
+    // A laid-out character: its span, size and advance, and where it stands in the span's text.
+    private readonly record struct Slot(char C, int Span, int Size, float Advance, int Index);
+
+    // Scratch of the layout in progress, shared because layout runs on the main thread only.
+    [ThreadStatic]
+    private static List<Span>? t_spans;
+    [ThreadStatic]
+    private static List<Slot>? t_slots;
+    [ThreadStatic]
+    private static List<(int Start, int End)>? t_lines;
+
+    private static List<Span> ScratchSpans => t_spans ??= new List<Span>();
+
+    private static List<Slot> ScratchSlots => t_slots ??= new List<Slot>();
+
+    private static List<(int Start, int End)> ScratchLines => t_lines ??= new List<(int Start, int End)>();
 
     /// <summary>A piece of text in one style.</summary>
     /// <param name="Text">The characters.</param>
@@ -398,7 +479,7 @@ public static class TextLayout
     /// <param name="Italic">Inside an italic tag.</param>
     public readonly record struct Span(string Text, Color? Color, int Size, bool Bold, bool Italic);
 
-    /// <summary>The outcome of a layout.</summary>
+    /// <summary>The outcome of a layout. A label keeps one and rewrites it when a later layout differs.</summary>
     public sealed class Result
     {
         /// <summary>The base font size used (automatic sizing may lower it).</summary>
@@ -454,6 +535,19 @@ public static class TextLayout
 
         /// <summary>The styled runs of the line, left to right.</summary>
         public List<Run> Runs { get; } = new();
+
+        // Every run object this line has held, kept for the next layout.
+        private readonly List<Run> _runPool = new();
+
+        internal Run RunAt(int index)
+        {
+            if (index == _runPool.Count)
+            {
+                _runPool.Add(new Run());
+            }
+
+            return _runPool[index];
+        }
     }
 
     /// <summary>Characters of one style on one line.</summary>
@@ -497,5 +591,19 @@ public static class TextLayout
         public VerticalOverflow Vertical;
         public bool Tags;
         public Result? LastResult;
+        public Result? Reused;
+
+        // Every line object the result has held, kept for the next layout.
+        private readonly List<Line> _linePool = new();
+
+        public Line LineAt(int index)
+        {
+            if (index == _linePool.Count)
+            {
+                _linePool.Add(new Line());
+            }
+
+            return _linePool[index];
+        }
     }
 }

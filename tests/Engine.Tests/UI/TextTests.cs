@@ -35,6 +35,21 @@ public sealed class TextTests : EngineTestBase
     }
 
     [Fact]
+    public void A_relaid_text_keeps_nothing_of_the_layout_before()
+    {
+        RichText rich = MakeText<RichText>("<b>one</b> two three four", 60f, 500f);
+        Assert.Equal("one\ntwo\nthree\nfour", rich.LayOut().Text);
+        rich.Text = "ab\r\ncd";
+        TextLayout.Result result = rich.LayOut();
+        Assert.Equal("ab\ncd", result.Text);
+        Assert.Equal(2, result.Lines.Count);
+        Assert.All(result.Lines, line => Assert.False(Assert.Single(line.Runs).Bold));
+        rich.Text = "<b>one</b> two three four";
+        Assert.Equal("one\ntwo\nthree\nfour", rich.LayOut().Text);
+        Assert.True(rich.LayOut().Lines[0].Runs[0].Bold);
+    }
+
+    [Fact]
     public void Overflow_modes_truncate_or_run_on_and_alignment_places_the_block()
     {
         Label label = MakeText<Label>("one two three", 60f, 30f); // line height 24: one line fits
