@@ -13,7 +13,8 @@ namespace Engine.Raylib;
 /// Runs a world in a desktop window (or headless): ticks it at the target frame rate, draws its draw list, maps the
 /// mouse to pointer events, window focus to application focus and the close button to quit, and can stop after a
 /// number of frames, click at scripted points and write a screenshot of the last frame. Both modes pace frames at
-/// <see cref="Time.TargetFrameRate"/>, and at 60 while that is -1 (its default). Main thread only.
+/// <see cref="Time.TargetFrameRate"/>, and at 60 while that is -1 (its default); headless, a frame after which work is
+/// already queued follows at once (see <see cref="HeadlessPacer"/>). Main thread only.
 /// </summary>
 public static class WindowHost
 {
@@ -51,7 +52,7 @@ public static class WindowHost
     {
         Application.SetScreenSize(world.Options.ScreenWidth, world.Options.ScreenHeight);
         var pace = Stopwatch.StartNew();
-        double due = 0;
+        var pacer = new HeadlessPacer();
         int frame = 0;
         while (!world.IsQuitRequested && (options.Frames is not { } limit || frame < limit))
         {
@@ -60,15 +61,19 @@ public static class WindowHost
             world.Tick();
             if (world.Options.TimeSource is SystemTimeSource)
             {
-                // Paced like the window (60 while no rate is set), one frame at a time, so a headless run does not
-                // spin a core and a change of rate never owes a burst or a long sleep.
-                int fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60;
-                double now = pace.Elapsed.TotalMilliseconds;
-                due = Math.Max(due + (1000.0 / fps), now - 100.0);
-                double wait = due - now;
-                if (wait > 1)
+                HeadlessPacer.Wait wait = pacer.AfterFrame(pace.Elapsed.TotalMilliseconds, Time.TargetFrameRate, world.HasQueuedWork);
+                if (wait.Milliseconds <= 0)
                 {
-                    Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+                    continue;
+                }
+
+                if (!wait.WakeOnWork)
+                {
+                    Thread.Sleep(TimeSpan.FromMilliseconds(wait.Milliseconds));
+                }
+                else if (world.WaitForPostedWork(TimeSpan.FromMilliseconds(wait.Milliseconds)))
+                {
+                    pacer.WokenByWork(pace.Elapsed.TotalMilliseconds);
                 }
             }
         }

@@ -286,6 +286,8 @@ public sealed partial class World
     {
     }
 
+    private bool HasQueuedStarts => _startQueue.Count > 0;
+
     private void RunStartPhase()
     {
         _startRun.Clear();

@@ -20,6 +20,7 @@ public sealed partial class World : IDisposable
 
     private readonly object _postLock = new();
     private List<Action> _posted = new();
+    private bool _postWaiter;
     private List<Action> _running = new();
     private readonly List<Action<World>>[] _systems;
     private readonly SynchronizationContext? _previousContext;
@@ -96,6 +97,55 @@ public sealed partial class World : IDisposable
         lock (_postLock)
         {
             _posted.Add(action);
+            if (_postWaiter)
+            {
+                Monitor.Pulse(_postLock);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether the next frame already has work that needs no time to pass: components waiting for their start, or
+    /// posted work. Main thread.
+    /// </summary>
+    public bool HasQueuedWork
+    {
+        get
+        {
+            if (HasQueuedStarts)
+            {
+                return true;
+            }
+
+            lock (_postLock)
+            {
+                return _posted.Count > 0;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Waits between frames until work is posted or the timeout passes; returns whether posted work is queued. A host
+    /// uses it to sleep out a frame's turn without delaying work that arrives meanwhile. Main thread.
+    /// </summary>
+    public bool WaitForPostedWork(TimeSpan timeout)
+    {
+        lock (_postLock)
+        {
+            if (_posted.Count == 0)
+            {
+                _postWaiter = true;
+                try
+                {
+                    Monitor.Wait(_postLock, timeout);
+                }
+                finally
+                {
+                    _postWaiter = false;
+                }
+            }
+
+            return _posted.Count > 0;
         }
     }
 
