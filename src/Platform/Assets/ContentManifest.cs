@@ -48,7 +48,7 @@ public sealed class ContentManifest
         ContentManifest? manifest;
         try
         {
-            manifest = JsonSerializer.Deserialize<ContentManifest>(json, s_json);
+            manifest = Read(json);
         }
         catch (JsonException ex)
         {
@@ -63,6 +63,157 @@ public sealed class ContentManifest
         manifest.Check();
         return manifest;
     }
+
+    // Reads the JSON form that ToBytes writes, with the serializer's rules (names as written, unknown names skipped,
+    // null allowed for the texts and lists, the last of a repeated name wins), but without the serializer: the boot
+    // reads a manifest before anything else, and starting the serializer would cost it tens of milliseconds.
+    private static ContentManifest? Read(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json);
+        Next(ref reader);
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            End(ref reader);
+            return null;
+        }
+
+        var manifest = new ContentManifest();
+        StartObject(ref reader);
+        while (NextProperty(ref reader, out string name))
+        {
+            switch (name)
+            {
+                case "format":
+                    manifest.Format = Int32(ref reader);
+                    break;
+                case "resourceVersion":
+                    manifest.ResourceVersion = Int32(ref reader);
+                    break;
+                case "bundles":
+                    manifest.Bundles = List(ref reader, ReadBundle)!;
+                    break;
+                default:
+                    reader.Skip();
+                    break;
+            }
+        }
+
+        End(ref reader);
+        return manifest;
+    }
+
+    private static BundleInfo? ReadBundle(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            return null;
+        }
+
+        var bundle = new BundleInfo();
+        StartObject(ref reader);
+        while (NextProperty(ref reader, out string name))
+        {
+            switch (name)
+            {
+                case "name":
+                    bundle.Name = Text(ref reader)!;
+                    break;
+                case "size":
+                    bundle.Size = reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long size) ? size : throw Bad(ref reader);
+                    break;
+                case "sha256":
+                    bundle.Sha256 = Text(ref reader)!;
+                    break;
+                case "assets":
+                    bundle.Assets = List(ref reader, Text)!;
+                    break;
+                default:
+                    reader.Skip();
+                    break;
+            }
+        }
+
+        return bundle;
+    }
+
+    private delegate T ItemReader<T>(ref Utf8JsonReader reader);
+
+    private static void StartObject(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw Bad(ref reader);
+        }
+    }
+
+    // Moves to the next property of an object and onto its value; false at the object's end.
+    private static bool NextProperty(ref Utf8JsonReader reader, out string name)
+    {
+        Next(ref reader);
+        if (reader.TokenType == JsonTokenType.EndObject)
+        {
+            name = string.Empty;
+            return false;
+        }
+
+        name = reader.GetString()!;
+        Next(ref reader);
+        return true;
+    }
+
+    private static List<T>? List<T>(ref Utf8JsonReader reader, ItemReader<T> item)
+    {
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            return null;
+        }
+
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            throw Bad(ref reader);
+        }
+
+        var list = new List<T>();
+        while (true)
+        {
+            Next(ref reader);
+            if (reader.TokenType == JsonTokenType.EndArray)
+            {
+                return list;
+            }
+
+            list.Add(item(ref reader));
+        }
+    }
+
+    private static int Int32(ref Utf8JsonReader reader) =>
+        reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int value) ? value : throw Bad(ref reader);
+
+    private static string? Text(ref Utf8JsonReader reader) => reader.TokenType switch
+    {
+        JsonTokenType.String => reader.GetString(),
+        JsonTokenType.Null => null,
+        _ => throw Bad(ref reader),
+    };
+
+    private static void Next(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read())
+        {
+            throw new JsonException("The JSON ends early.");
+        }
+    }
+
+    private static void End(ref Utf8JsonReader reader)
+    {
+        if (reader.Read())
+        {
+            throw new JsonException("The JSON has more after its value.");
+        }
+    }
+
+    private static JsonException Bad(ref Utf8JsonReader reader) =>
+        new("Unexpected " + reader.TokenType + " at byte " + reader.TokenStartIndex + ".");
 
     /// <summary>Whether a text is a plain file name that cannot leave its folder.</summary>
     public static bool IsSafeFileName(string? name)
