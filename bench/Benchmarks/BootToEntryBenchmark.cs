@@ -7,19 +7,34 @@ namespace Benchmarks;
 
 // The desktop app's start in full-resource mode, headless, from process start to the game's Entry object: the shipped
 // bundles, the boot scene, the boot sequence, the code module and the four launch objects. Consent is already stored,
-// so nothing waits for a person. Needs the app built first: dotnet build -c Release src/Tarn.Desktop
+// so nothing waits for a person. The app runs as published (precompiled), and "--quit-at-entry" ends it right after
+// the Entry object appears. The baseline starts bench/BootHello, a console app that prints one line and ends, the same
+// way ("dotnet <dll>", output read to its end, then the exit awaited). bench/boot-ratio.sh measures the same pair
+// outside BenchmarkDotNet. Needs both built first:
+//   dotnet publish -c Release src/Tarn.Desktop -o src/Tarn.Desktop/bin/Release/publish
+//   dotnet build -c Release bench/BootHello
 public class BootToEntryBenchmark
 {
     private string _app = string.Empty;
+    private string _hello = string.Empty;
     private string _data = string.Empty;
 
     [GlobalSetup]
     public void Setup()
     {
-        _app = Path.Combine(RepositoryRoot(), "src", "Tarn.Desktop", "bin", "Release", "net10.0", "Tarn.Desktop.dll");
-        if (!File.Exists(_app))
+        string root = RepositoryRoot();
+        _app = Path.Combine(root, "src", "Tarn.Desktop", "bin", "Release", "publish", "Tarn.Desktop.dll");
+        _hello = Path.Combine(root, "bench", "BootHello", "bin", "Release", "net10.0", "BootHello.dll");
+        foreach ((string path, string build) in new[]
         {
-            throw new InvalidOperationException("build the app first: dotnet build -c Release src/Tarn.Desktop (" + _app + " is missing)");
+            (_app, "dotnet publish -c Release src/Tarn.Desktop -o src/Tarn.Desktop/bin/Release/publish"),
+            (_hello, "dotnet build -c Release bench/BootHello"),
+        })
+        {
+            if (!File.Exists(path))
+            {
+                throw new InvalidOperationException("build it first: " + build + " (" + path + " is missing)");
+            }
         }
 
         _data = Path.Combine(Path.GetTempPath(), "tarn-bench-boot-" + Guid.NewGuid().ToString("N"));
@@ -30,11 +45,35 @@ public class BootToEntryBenchmark
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_data, recursive: true);
 
+    [Benchmark(Baseline = true)]
+    public string HelloWorld()
+    {
+        string output = Run(_hello);
+        if (!output.Contains("Hello, world", StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException("the hello-world app printed: " + output);
+        }
+
+        return output;
+    }
+
     [Benchmark]
     public string ProcessStartToEntry()
     {
+        string output = Run(_app, "--headless", "--quit-at-entry", "--data", _data);
+        if (!output.Contains("Entry reached after ", StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException("the app did not reach its Entry: " + output);
+        }
+
+        return output;
+    }
+
+    private static string Run(string dll, params string[] args)
+    {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (string arg in new[] { _app, "--headless", "--quit-at-entry", "--data", _data })
+        start.ArgumentList.Add(dll);
+        foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);
         }
@@ -42,9 +81,9 @@ public class BootToEntryBenchmark
         using Process process = Process.Start(start)!;
         string output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        if (process.ExitCode != 0 || !output.Contains("Entry reached after ", StringComparison.Ordinal))
+        if (process.ExitCode != 0)
         {
-            throw new InvalidOperationException("the app did not reach its Entry: " + output);
+            throw new InvalidOperationException(dll + " ended with " + process.ExitCode + ": " + output);
         }
 
         return output;
