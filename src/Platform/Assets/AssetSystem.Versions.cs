@@ -18,6 +18,11 @@ public sealed partial class AssetSystem
     private const string DownloadsFolder = "downloads";
     private const string ManifestsFolder = "manifests";
 
+    // A version number is a handful of digits and a signature a few hundred bytes of base64; a host that sends more is
+    // refused while the bytes stream, before anything is parsed.
+    private const int MaxVersionTextBytes = 64;
+    private const int MaxSignatureBytes = 4 * 1024;
+
     private readonly Dictionary<string, string> _packagedBySha = new(StringComparer.Ordinal);
     private ContentState? _packagedState;
     private ContentState? _currentState;
@@ -48,17 +53,17 @@ public sealed partial class AssetSystem
         {
             int current = ResourceVersion;
             string? error = IsReady ? null : "asset system is not ready";
-            _world.Post(() =>
+            operation.CompleteOnMainThread(_world, () =>
             {
                 operation.ResourceVersion = current;
-                Finish(operation, error);
+                return error;
             });
             return operation;
         }
 
-        _ = RunRemote(operation, timeoutSeconds, async (host, token) =>
+        RunRemote(operation, timeoutSeconds, async (host, token) =>
         {
-            byte[] body = await GetBytesAsync(JoinUrl(host, ContentManifest.VersionFileName), token).ConfigureAwait(false);
+            byte[] body = await GetBytesAsync(JoinUrl(host, ContentManifest.VersionFileName), MaxVersionTextBytes, token).ConfigureAwait(false);
             string text = Encoding.UTF8.GetString(body).Trim();
             if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int version) || version <= 0)
             {
@@ -94,10 +99,11 @@ public sealed partial class AssetSystem
         }
 
         string versionFolder = resourceVersion.ToString(CultureInfo.InvariantCulture);
-        _ = RunRemote(operation, timeoutSeconds, async (host, token) =>
+        long manifestCap = Math.Max(1, Options.MaxManifestBytes);
+        RunRemote(operation, timeoutSeconds, async (host, token) =>
         {
-            byte[] manifestBytes = await GetBytesAsync(JoinUrl(host, versionFolder + "/" + ContentManifest.FileName), token).ConfigureAwait(false);
-            byte[] signatureBytes = await GetBytesAsync(JoinUrl(host, versionFolder + "/" + ContentManifest.SignatureFileName), token).ConfigureAwait(false);
+            byte[] manifestBytes = await GetBytesAsync(JoinUrl(host, versionFolder + "/" + ContentManifest.FileName), manifestCap, token).ConfigureAwait(false);
+            byte[] signatureBytes = await GetBytesAsync(JoinUrl(host, versionFolder + "/" + ContentManifest.SignatureFileName), MaxSignatureBytes, token).ConfigureAwait(false);
             ContentState state = Trust(manifestBytes, Encoding.UTF8.GetString(signatureBytes), host + "/" + versionFolder);
             if (state.ResourceVersion != resourceVersion)
             {
@@ -398,7 +404,18 @@ public sealed partial class AssetSystem
     // Nothing of a manifest is looked at before its signature checks out.
     private ContentState Trust(byte[] manifestBytes, string signature, string origin)
     {
-        if (!ContentSignature.Verify(manifestBytes, signature, Options.PublicKey))
+        bool verified;
+        try
+        {
+            verified = ContentSignature.Verify(manifestBytes, signature, Options.PublicKey);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            // For instance a key on a curve this platform cannot use: the content is refused, not the caller's call.
+            throw new InvalidDataException("manifest signature check failed for " + origin + ": " + ex.Message, ex);
+        }
+
+        if (!verified)
         {
             throw new InvalidDataException("manifest signature check failed for " + origin);
         }
@@ -407,80 +424,76 @@ public sealed partial class AssetSystem
         return new ContentState(manifest, manifestBytes, signature.Trim());
     }
 
-    private async Task RunRemote(AssetOperation operation, int timeoutSeconds, Func<string, CancellationToken, Task<Action>> attempt)
+    // Tries each host in turn within one time limit; the operation completes once, on the main thread, whatever an
+    // attempt throws. An attempt returns the step that applies its result on the main thread.
+    private void RunRemote(AssetOperation operation, int timeoutSeconds, Func<string, CancellationToken, Task<Action>> attempt)
     {
-        string? error = null;
-        Action? apply = null;
         IReadOnlyList<string> hosts = Hosts();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Clamp(timeoutSeconds, 1, 3600)));
-        if (hosts.Count == 0)
+        operation.RunInBackground(_world, async () =>
         {
-            error = "no remote host is configured";
-        }
-
-        foreach (string host in hosts)
-        {
-            try
+            if (hosts.Count == 0)
             {
-                if (!IsHttpUrl(host))
-                {
-                    throw new InvalidDataException("host is not an http address: " + host);
-                }
+                return () => "no remote host is configured";
+            }
 
-                apply = await attempt(host, timeout.Token).ConfigureAwait(false);
-                error = null;
-                break;
-            }
-            catch (OperationCanceledException) when (timeout.IsCancellationRequested)
-            {
-                error = "timed out after " + timeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s (" + host + ")";
-                break;
-            }
-            catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidDataException or FormatException or OperationCanceledException)
-            {
-                error = ex.Message;
-            }
-        }
-
-        _world.Post(() =>
-        {
-            if (error is null)
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Clamp(timeoutSeconds, 1, 3600)));
+            string? error = null;
+            foreach (string host in hosts)
             {
                 try
                 {
-                    apply!();
+                    if (!IsHttpUrl(host))
+                    {
+                        throw new InvalidDataException("host is not an http address: " + host);
+                    }
+
+                    // The wait ends at the limit even if a step of the attempt does not heed the token.
+                    Action apply = await attempt(host, timeout.Token).WaitAsync(timeout.Token).ConfigureAwait(false);
+                    return () =>
+                    {
+                        apply();
+                        return null;
+                    };
                 }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                catch (OperationCanceledException) when (timeout.IsCancellationRequested)
                 {
+                    string timedOut = "timed out after " + timeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s (" + host + ")";
+                    return () => timedOut;
+                }
+                catch (Exception ex)
+                {
+                    // Whatever went wrong with this host, the next one is tried.
                     error = ex.Message;
                 }
             }
 
-            Finish(operation, error);
+            string failed = error ?? "no host answered";
+            return () => failed;
         });
     }
 
-    private static void Finish(AssetOperation operation, string? error)
+    // Reads a body with a cap while it streams: a length above the cap is refused before anything is allocated.
+    private async Task<byte[]> GetBytesAsync(string url, long cap, CancellationToken token)
     {
-        if (error is null)
-        {
-            operation.Succeed();
-        }
-        else
-        {
-            operation.Fail(error);
-        }
-    }
-
-    private async Task<byte[]> GetBytesAsync(string url, CancellationToken token)
-    {
-        using HttpResponseMessage response = await Http.GetAsync(url, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        using HttpResponseMessage response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
         {
             throw new HttpRequestException(url + " answered " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture));
         }
 
-        byte[] body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+        byte[]? body;
+        Stream stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            body = await BoundedRead.ReadToEndAsync(stream, response.Content.Headers.ContentLength, cap, token).ConfigureAwait(false);
+        }
+
+        if (body is null)
+        {
+            throw new InvalidDataException(url + " answered more than " + cap.ToString(CultureInfo.InvariantCulture) + " bytes");
+        }
+
         if (body.Length == 0)
         {
             throw new InvalidDataException(url + " answered an empty body");

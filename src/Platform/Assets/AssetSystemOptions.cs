@@ -32,6 +32,15 @@ public sealed class AssetSystemOptions
     /// <summary>Public key (base64 SubjectPublicKeyInfo or PEM) that manifests must be signed with; a setting of the build.</summary>
     public string? PublicKey { get; set; }
 
+    /// <summary>Default of <see cref="MaxManifestBytes"/>: 4 MiB, room for tens of thousands of bundles.</summary>
+    public const long DefaultMaxManifestBytes = 4L * 1024 * 1024;
+
+    /// <summary>
+    /// Remote-host mode: the largest manifest taken from a host, in bytes; a longer one fails the manifest update while
+    /// it streams, before its signature is checked.
+    /// </summary>
+    public long MaxManifestBytes { get; set; } = DefaultMaxManifestBytes;
+
     /// <summary>Seconds a download may go without receiving a byte before the attempt counts as failed.</summary>
     public int StallTimeoutSeconds { get; set; } = 30;
 

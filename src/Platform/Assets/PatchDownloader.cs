@@ -130,31 +130,42 @@ public sealed class PatchDownloader : AssetOperation
 
     private async Task RunAsync(List<Job> jobs, IReadOnlyList<string> hosts, HttpClient http, int stallSeconds)
     {
-        foreach (Job job in jobs)
-        {
-            try
-            {
-                var part = new FileInfo(job.PartPath);
-                if (part.Exists && part.Length <= job.File.Size)
-                {
-                    job.Credited = part.Length;
-                    Interlocked.Add(ref _currentBytes, part.Length);
-                }
-            }
-            catch (IOException)
-            {
-            }
-        }
-
-        var options = new ParallelOptions { MaxDegreeOfParallelism = MaxParallel };
         try
         {
+            foreach (Job job in jobs)
+            {
+                try
+                {
+                    var part = new FileInfo(job.PartPath);
+                    if (part.Exists && part.Length <= job.File.Size)
+                    {
+                        job.Credited = part.Length;
+                        Interlocked.Add(ref _currentBytes, part.Length);
+                    }
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
+
+            var options = new ParallelOptions { MaxDegreeOfParallelism = MaxParallel };
             await Parallel.ForEachAsync(jobs, options, async (job, _) => await FetchWithRetries(job, hosts, http, stallSeconds).ConfigureAwait(false)).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            // A fault outside one file's attempts fails every file that has not finished.
+            foreach (Job job in jobs)
+            {
+                if (!File.Exists(job.CachePath))
+                {
+                    job.Error ??= ex.Message;
+                }
+            }
         }
         finally
         {
-            // Whatever happened to the workers, the downloader completes and the running count goes back.
-            _system.World.Post(() => Finish(jobs));
+            // Whatever happened to the workers, the downloader completes once and the running count goes back.
+            CompleteOnMainThread(_system.World, () => Finish(jobs));
         }
     }
 
@@ -194,6 +205,8 @@ public sealed class PatchDownloader : AssetOperation
         string error = job.Error ?? "download failed";
         _system.World.Post(() =>
         {
+            // The reason goes to the log at error level, so the console and the crash reporter both see it.
+            Log.Error("AssetSystem: download of " + fileName + " failed: " + error);
             try
             {
                 OnDownloadError?.Invoke(fileName, error);
@@ -370,7 +383,8 @@ public sealed class PatchDownloader : AssetOperation
         }
     }
 
-    private void Finish(List<Job> jobs)
+    // Null when every file arrived and the version was committed; otherwise why not.
+    private string? Finish(List<Job> jobs)
     {
         _system.DownloadEnded();
         ReportProgress();
@@ -385,37 +399,20 @@ public sealed class PatchDownloader : AssetOperation
 
         if (failed.Count > 0)
         {
-            Fail(failed.Count.ToString(CultureInfo.InvariantCulture) + " of " + jobs.Count.ToString(CultureInfo.InvariantCulture) + " files failed: " + string.Join(", ", failed));
-            return;
+            return failed.Count.ToString(CultureInfo.InvariantCulture) + " of " + jobs.Count.ToString(CultureInfo.InvariantCulture) + " files failed: " + string.Join(", ", failed);
         }
 
-        string? error = CommitTarget();
-        if (error is null)
-        {
-            Succeed();
-        }
-        else
-        {
-            Fail(error);
-        }
+        return CommitTarget();
     }
 
     private void CompleteEmpty()
     {
         _begun = true;
         SetRunning(started: true);
-        _system.World.Post(() =>
+        CompleteOnMainThread(_system.World, () =>
         {
             ReportProgress();
-            string? error = CommitTarget();
-            if (error is null)
-            {
-                Succeed();
-            }
-            else
-            {
-                Fail(error);
-            }
+            return CommitTarget();
         });
     }
 

@@ -1,0 +1,145 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Formats.Asn1;
+using System.IO;
+using System.Text;
+using Engine;
+using Platform.Assets;
+using TestKit;
+using Xunit;
+
+namespace Platform.Tests.Assets;
+
+// Content hosts that misbehave on purpose: every version and manifest request completes, on the main thread, within
+// its limit, and a body is refused as soon as it passes its cap, before anything of it is parsed or checked.
+public sealed class HostileContentHostTests : RemoteTestBase
+{
+    private readonly List<(string Text, LogType Type)> _logs = new();
+
+    public HostileContentHostTests()
+    {
+        Log.MessageReceived += OnLog;
+    }
+
+    public override void Dispose()
+    {
+        Log.MessageReceived -= OnLog;
+        base.Dispose();
+    }
+
+    public static TheoryData<string, string> Bodies => new()
+    {
+        // The head claims a gigabyte of version text: refused when it arrives.
+        { "version claims 1 GiB", "/version.txt answered more than 64 bytes" },
+        // No length: 256 MiB of spaces, then a digit. Reading stops past 64 bytes.
+        { "version of spaces", "/version.txt answered more than 64 bytes" },
+        // A manifest past the configured cap (1 MiB here), streamed without a length.
+        { "manifest flood", "/2/manifest.json answered more than 1048576 bytes" },
+        // A small manifest and an 8 KiB signature.
+        { "signature too long", "/2/manifest.sig answered more than 4096 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void ABodyPastItsCapFailsTheRequestWithItsAddress(string kind, string error)
+    {
+        using HostileServerScope host = HostileServer.Start(async c =>
+        {
+            string head = await c.ReadHttpHeadAsync();
+            byte[] spaces = Encoding.ASCII.GetBytes(new string(' ', 64 * 1024));
+            switch (kind)
+            {
+                case "version claims 1 GiB":
+                    await c.SendAsync(HostileServer.HttpHead(200, 1L << 30));
+                    await c.StallAsync();
+                    break;
+                case "version of spaces":
+                case "manifest flood":
+                    await c.SendAsync(HostileServer.HttpHead(200, -1));
+                    await c.FloodAsync(spaces, 4096);
+                    await c.SendAsync("7");
+                    break;
+                default:
+                    string body = head.Contains("manifest.sig", StringComparison.Ordinal) ? new string('A', 8192) : "{}";
+                    await c.SendAsync(HostileServer.HttpHead(200, body.Length) + body);
+                    break;
+            }
+        }).InScope();
+        string address = host.Server.Url;
+        StartOn(address);
+        long allocated = GC.GetTotalAllocatedBytes(precise: false);
+        var watch = Stopwatch.StartNew();
+
+        AssetOperation operation = kind.StartsWith("version", StringComparison.Ordinal)
+            ? AssetSystem.Current!.RequestStaticVersionAsync(5)
+            : AssetSystem.Current!.UpdateManifestAsync(2, 5);
+        Pump(operation, seconds: 10);
+
+        Assert.Equal(OperationStatus.Failed, operation.Status);
+        Assert.Equal(address + error, operation.Error);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0, 4);
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: false) - allocated, 0, 64L << 20);
+        Assert.Equal(0, AssetSystem.Current!.PendingResourceVersion);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASignatureCheckThatThrowsFailsTheUpdateAndTheShippedContent(bool shipped)
+    {
+        string unusableKey = KeyOnAnUnknownCurve();
+
+        AssetOperation init = AssetSystem.Initialize(new AssetSystemOptions
+        {
+            Mode = AssetMode.RemoteHost,
+            PackagedPath = shipped ? ShippedPath : Path.Combine(Root, "nothing shipped"),
+            DefaultHostServer = HostAddress,
+            PublicKey = unusableKey,
+        });
+        AssetOperation update = AssetSystem.Current!.UpdateManifestAsync(2, 5);
+        Pump(update, seconds: 10);
+
+        Assert.Equal(OperationStatus.Succeeded, init.Status);
+        Assert.Equal(shipped, _logs.Exists(l => l.Type == LogType.Error && l.Text.StartsWith("AssetSystem: shipped content refused: manifest signature check failed", StringComparison.Ordinal)));
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.StartsWith("manifest signature check failed for " + HostAddress + "/2: ", update.Error);
+        Assert.Equal(0, AssetSystem.Current!.PendingResourceVersion);
+    }
+
+    // A key on a curve the platform does not know: importing it throws, which a signature check must survive.
+    private static string KeyOnAnUnknownCurve()
+    {
+        var writer = new AsnWriter(AsnEncodingRules.DER);
+        using (writer.PushSequence())
+        {
+            using (writer.PushSequence())
+            {
+                writer.WriteObjectIdentifier("1.2.840.10045.2.1");
+                writer.WriteObjectIdentifier("1.2.3.4.5");
+            }
+
+            byte[] point = new byte[65];
+            point[0] = 4;
+            new Random(3).NextBytes(point.AsSpan(1));
+            writer.WriteBitString(point);
+        }
+
+        return Convert.ToBase64String(writer.Encode());
+    }
+
+    private void StartOn(string address)
+    {
+        AssetOperation init = AssetSystem.Initialize(new AssetSystemOptions
+        {
+            Mode = AssetMode.RemoteHost,
+            PackagedPath = ShippedPath,
+            DefaultHostServer = address,
+            PublicKey = PublicKey,
+            MaxManifestBytes = 1 << 20,
+        });
+        Assert.Equal(OperationStatus.Succeeded, init.Status);
+    }
+
+    private void OnLog(string text, string stackTrace, LogType type) => _logs.Add((text, type));
+}
