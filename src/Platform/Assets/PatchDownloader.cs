@@ -73,7 +73,7 @@ public sealed class PatchDownloader : AssetOperation
     /// <summary>The resource version being fetched, 0 when there is none.</summary>
     public int ResourceVersion => _target?.ResourceVersion ?? 0;
 
-    /// <summary>Called on the main thread as the download goes on, and once at the end with the final numbers.</summary>
+    /// <summary>Called on the main thread as the download goes on, and once at the end with the final numbers, a frame before the downloader completes.</summary>
     public DownloadProgressCallback? OnDownloadProgress { get; set; }
 
     /// <summary>Called on the main thread for every file that failed after its last attempt.</summary>
@@ -164,8 +164,14 @@ public sealed class PatchDownloader : AssetOperation
         }
         finally
         {
-            // Whatever happened to the workers, the downloader completes once and the running count goes back.
-            CompleteOnMainThread(_system.World, () => Finish(jobs));
+            // Whatever happened to the workers, the downloader completes once and the running count goes back. The
+            // final numbers are reported a frame before that, so a progress bar shows its end before what follows.
+            World world = _system.World;
+            world.Post(() =>
+            {
+                ReportProgress();
+                CompleteOnMainThread(world, () => Finish(jobs));
+            });
         }
     }
 
@@ -387,7 +393,6 @@ public sealed class PatchDownloader : AssetOperation
     private string? Finish(List<Job> jobs)
     {
         _system.DownloadEnded();
-        ReportProgress();
         var failed = new List<string>();
         foreach (Job job in jobs)
         {

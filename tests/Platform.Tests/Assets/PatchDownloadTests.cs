@@ -30,12 +30,16 @@ public sealed class PatchDownloadTests : RemoteTestBase
         Assert.Equal(OperationStatus.None, downloader.Status);
         var progress = new List<(int TotalCount, int Count, long TotalBytes, long Bytes)>();
         var errors = new List<string>();
+        int lastReportFrame = -1;
+        int completedFrame = -1;
         downloader.OnDownloadProgress = (tc, c, tb, b) =>
         {
             Assert.True(World.IsMainThread);
             progress.Add((tc, c, tb, b));
+            lastReportFrame = World.Clock.FrameCount;
         };
         downloader.OnDownloadError = (file, error) => errors.Add(file + ": " + error);
+        downloader.Completed += _ => completedFrame = World.Clock.FrameCount;
 
         downloader.BeginDownload();
         Pump(downloader);
@@ -43,6 +47,7 @@ public sealed class PatchDownloadTests : RemoteTestBase
         Assert.Equal(OperationStatus.Succeeded, downloader.Status);
         Assert.Empty(errors);
         Assert.Equal((2, 2, expectedBytes, expectedBytes), progress[^1]);
+        Assert.True(lastReportFrame < completedFrame, "the final numbers are shown a frame before the downloader completes");
         for (int i = 1; i < progress.Count; i++)
         {
             Assert.True(progress[i].Bytes >= progress[i - 1].Bytes && progress[i].Count >= progress[i - 1].Count, "progress went back");
