@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
+using System.Net.Http;
 using System.Security.Cryptography;
 using System.Text;
 using System.Threading;
@@ -14,8 +15,16 @@ using Platform.Assets;
 
 namespace Benchmarks;
 
-// The patch download of a 200 MiB content set from the local dev server, against curl fetching the same files in
-// one run with the same parallelism. Both write every byte to disk; ours also hashes and checks every file.
+// Fetching a 200 MiB content set (20 files of 10 MiB) from the local dev server over loopback, 8 files at a time, in
+// three ways. Each row starts with an empty cache and ends with every file on disk.
+// - HttpClientParallel (baseline): one HttpClient, 8 parallel transfers; each file streams into a part file through
+//   a 256 KiB buffer while an incremental SHA-256 runs over it, is checked against its size and the manifest's hash,
+//   flushed to disk and moved into place. The same per-file work as the patch downloader, with nothing around it.
+// - PatchDownloader: the asset system's downloader (8 parallel, retries allowed but not needed) doing the above plus
+//   its progress reports through the frame loop, which this row ticks. The asset system start and the signed
+//   manifest update happen in the iteration setup, outside the measured time.
+// - Curl: one curl process (its start included) fetching the same 20 files with --parallel-max 8 to files on disk;
+//   no hashing, no check, no flush to disk.
 [MemoryDiagnoser]
 public class PatchDownloadBenchmark
 {
@@ -31,6 +40,9 @@ public class PatchDownloadBenchmark
     private DevServerHost? _server;
     private World? _world;
     private string _host = string.Empty;
+    private ContentManifest? _manifest;
+    private HttpClient? _client;
+    private string _clientOut = string.Empty;
 
     [GlobalSetup]
     public void Setup()
@@ -63,6 +75,7 @@ public class PatchDownloadBenchmark
 
         _server = new DevServerHost();
         _server.Options.ContentFolders["1"] = _hostFolder;
+        _server.Recorder.Enabled = false;
         Task.Run(() => _server.StartAsync()).GetAwaiter().GetResult();
         _host = _server.ContentAddress("1");
 
@@ -76,6 +89,12 @@ public class PatchDownloadBenchmark
         }
 
         File.WriteAllText(_curlConfig, config.ToString());
+        _manifest = manifest;
+        _clientOut = Path.Combine(_root, "client");
+        _client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Parallel, AutomaticDecompression = System.Net.DecompressionMethods.None })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
         _world = World.Start(new WorldOptions { PersistentDataPath = Path.Combine(_root, "persistent"), DataPath = Path.Combine(_root, "app") });
     }
 
@@ -83,6 +102,7 @@ public class PatchDownloadBenchmark
     public void Cleanup()
     {
         AssetSystem.Current?.Dispose();
+        _client?.Dispose();
         _world?.Dispose();
         if (_server is not null)
         {
@@ -92,11 +112,11 @@ public class PatchDownloadBenchmark
         Directory.Delete(_root, recursive: true);
     }
 
-    [IterationSetup]
+    [IterationSetup(Targets = [nameof(HttpClientParallel), nameof(Curl)])]
     public void ClearOutputs()
     {
         AssetSystem.Current?.Dispose();
-        foreach (string folder in new[] { Path.Combine(_root, "persistent"), _curlOut })
+        foreach (string folder in new[] { Path.Combine(_root, "persistent"), _curlOut, _clientOut })
         {
             if (Directory.Exists(folder))
             {
@@ -105,9 +125,70 @@ public class PatchDownloadBenchmark
         }
 
         Directory.CreateDirectory(_curlOut);
+        Directory.CreateDirectory(_clientOut);
+    }
+
+    [IterationSetup(Target = nameof(PatchDownloader))]
+    public void StartAssetSystem()
+    {
+        ClearOutputs();
+        AssetOperation init = AssetSystem.Initialize(new AssetSystemOptions
+        {
+            Mode = AssetMode.RemoteHost,
+            PackagedPath = Path.Combine(_root, "app", "Bundles"),
+            DefaultHostServer = _host,
+            FallbackHostServer = _host,
+            PublicKey = _publicKey,
+        });
+        AssetOperation update = AssetSystem.Current!.UpdateManifestAsync(1, 60);
+        Pump(update);
+        if (init.Status != OperationStatus.Succeeded || update.Status != OperationStatus.Succeeded)
+        {
+            throw new InvalidOperationException("asset system start failed: " + init.Error + update.Error);
+        }
     }
 
     [Benchmark(Baseline = true)]
+    public long HttpClientParallel()
+    {
+        long total = 0;
+        System.Threading.Tasks.Parallel.ForEachAsync(
+            _manifest!.Bundles,
+            new ParallelOptions { MaxDegreeOfParallelism = Parallel },
+            async (bundle, token) =>
+            {
+                string part = Path.Combine(_clientOut, bundle.Name + ".part");
+                using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                using (HttpResponseMessage response = await _client!.GetAsync(_host + "/1/" + bundle.Name, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
+                {
+                    response.EnsureSuccessStatusCode();
+                    using Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                    using var file = new FileStream(part, FileMode.Create, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.SequentialScan);
+                    byte[] buffer = new byte[256 * 1024];
+                    long have = 0;
+                    int read;
+                    while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+                    {
+                        hash.AppendData(buffer, 0, read);
+                        await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                        have += read;
+                    }
+
+                    if (have != bundle.Size || Convert.ToHexStringLower(hash.GetHashAndReset()) != bundle.Sha256)
+                    {
+                        throw new InvalidOperationException(bundle.Name + " failed its check");
+                    }
+
+                    file.Flush(flushToDisk: true);
+                    Interlocked.Add(ref total, have);
+                }
+
+                File.Move(part, Path.Combine(_clientOut, bundle.Name), overwrite: true);
+            }).GetAwaiter().GetResult();
+        return total;
+    }
+
+    [Benchmark]
     public int Curl()
     {
         var start = new ProcessStartInfo("curl")
@@ -134,23 +215,13 @@ public class PatchDownloadBenchmark
     [Benchmark]
     public long PatchDownloader()
     {
-        AssetOperation init = AssetSystem.Initialize(new AssetSystemOptions
-        {
-            Mode = AssetMode.RemoteHost,
-            PackagedPath = Path.Combine(_root, "app", "Bundles"),
-            DefaultHostServer = _host,
-            FallbackHostServer = _host,
-            PublicKey = _publicKey,
-        });
         AssetSystem assets = AssetSystem.Current!;
-        AssetOperation update = assets.UpdateManifestAsync(1, 60);
-        Pump(update);
         PatchDownloader downloader = assets.CreatePatchDownloader(Parallel, 3);
         downloader.BeginDownload();
         Pump(downloader);
-        if (init.Status != OperationStatus.Succeeded || downloader.Status != OperationStatus.Succeeded || assets.ResourceVersion != 1)
+        if (downloader.Status != OperationStatus.Succeeded || assets.ResourceVersion != 1)
         {
-            throw new InvalidOperationException("download failed: " + downloader.Error + update.Error);
+            throw new InvalidOperationException("download failed: " + downloader.Error);
         }
 
         return downloader.TotalDownloadBytes;
