@@ -46,6 +46,16 @@ public static class ContentSignature
         {
             return false;
         }
+        catch (ArgumentException)
+        {
+            // A PEM text that holds no key the importer knows.
+            return false;
+        }
+        catch (PlatformNotSupportedException)
+        {
+            // A key on a curve this platform's cryptography cannot use.
+            return false;
+        }
     }
 
     /// <summary>Reads a public key setting: PEM text or base64 of a SubjectPublicKeyInfo.</summary>

@@ -1,0 +1,39 @@
+using System;
+using System.Security.Cryptography;
+using System.Text;
+using Platform.Assets;
+using Xunit;
+
+namespace Platform.Tests.Assets;
+
+public sealed class ContentSignatureTests
+{
+    private static readonly byte[] Data = Encoding.UTF8.GetBytes("{\"version\":2}");
+
+    public static TheoryData<string, string> MalformedKeys()
+    {
+        using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
+        using var rsa = RSA.Create(2048);
+        return new TheoryData<string, string>
+        {
+            { "a P-384 key", ContentSignature.ExportPublicKey(p384) },
+            { "an RSA key", Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo()) },
+            { "a PEM text without a key", "-----BEGIN NOTHING-----\n-----END NOTHING-----" },
+            { "a PEM key whose body is not base64", "-----BEGIN PUBLIC KEY-----\n@@@@\n-----END PUBLIC KEY-----" },
+            { "text that is not base64", "not a key" },
+            { "base64 of nothing like a key", Convert.ToBase64String(new byte[] { 1, 2, 3 }) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(MalformedKeys))]
+    public void AKeyThatCannotCheckTheSignatureIsAFailedCheckNotAnException(string kind, string publicKey)
+    {
+        using var signer = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        string signature = ContentSignature.Sign(Data, signer);
+
+        Assert.True(ContentSignature.Verify(Data, signature, ContentSignature.ExportPublicKey(signer)), kind);
+        Assert.False(ContentSignature.Verify(Data, signature, publicKey), kind);
+        Assert.False(ContentSignature.Verify(Data, "%%% not base64", ContentSignature.ExportPublicKey(signer)), kind);
+    }
+}
