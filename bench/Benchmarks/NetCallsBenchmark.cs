@@ -1,7 +1,6 @@
 using System;
 using System.Buffers.Binary;
 using System.IO;
-using System.Net;
 using System.Net.Sockets;
 using System.Threading;
 using BenchmarkDotNet.Attributes;
@@ -12,16 +11,22 @@ using Tarn.Net.Dev;
 
 namespace Benchmarks;
 
-// Remote calls over loopback, 100 in flight: the whole channel (framing, send queue, receive loop, main-thread queue,
-// typed reply, events) against a raw socket that writes the same request frames to a byte echo and reads them back.
-// Each batch uses 100 different method names and the system clock steps a second per batch, so no call meets the
-// sending limit.
+// Remote calls over loopback with 1, 16 or 256 in flight, both sides against the same dev game server with its request
+// record off (so its work per request stays the same over the run), which echoes each request's payload as the reply.
+// RemoteCalls is the whole channel: log line, breadcrumbs with the stack capture, framing, the send queue, the receive
+// loop, the inbox worked off by the main-thread queue, the typed reply callback and the events, ticking the world until
+// every reply has been handled.
+// RawSocket, the baseline, writes the request frames of the channel's first batch (same session ids, names and
+// payloads; later channel batches differ only in a wider session id) with one send per frame, as the channel does one
+// gather send per call, then polls for the replies (as the benchmark's loop ticks the world), reads them as they come
+// into one buffer and counts the frames cut out of it, without decoding them. Each batch uses different method names and the system clock steps a second
+// per batch, so no call meets the sending limit.
 [MemoryDiagnoser]
 public class NetCallsBenchmark
 {
-    private const int Batch = 100;
+    private const int MaxInFlight = 256;
 
-    private readonly string[] _names = new string[Batch];
+    private readonly string[] _names = new string[MaxInFlight];
     private readonly EchoRequest _request = new() { Number = 12, Text = "benchmark call" };
     private readonly SteppingClock _clock = new();
     private World? _world;
@@ -30,10 +35,12 @@ public class NetCallsBenchmark
     private Action<EchoReply>? _onReply;
     private int _replies;
 
-    private TcpListener? _echoListener;
     private Socket? _raw;
-    private byte[] _rawFrames = Array.Empty<byte>();
-    private byte[] _rawBuffer = Array.Empty<byte>();
+    private byte[][] _rawFrames = Array.Empty<byte[]>();
+    private byte[] _rawBuffer = new byte[64 * 1024];
+
+    [Params(1, 16, 256)]
+    public int InFlight { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -49,120 +56,103 @@ public class NetCallsBenchmark
         services.Add<ServerNotificationCenter>();
         _service = services.Add<SocketService>();
         _server = GameServerPeer.Start();
+        _server.Recorder.Enabled = false;
         _service.Open("127.0.0.1", _server.Port, 5);
         _onReply = _ => _replies++;
-        for (int i = 0; i < Batch; i++)
+        for (int i = 0; i < MaxInFlight; i++)
         {
             _names[i] = "bench_module.cs_request" + i;
         }
 
-        _echoListener = new TcpListener(IPAddress.Loopback, 0);
-        _echoListener.Start();
-        _ = System.Threading.Tasks.Task.Run(EchoAsync);
         _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        _raw.Connect((IPEndPoint)_echoListener.LocalEndpoint);
-        var frames = new MemoryStream();
-        for (int i = 0; i < Batch; i++)
+        _raw.Connect(_server.EndPoint);
+        _rawFrames = new byte[InFlight][];
+        for (int i = 0; i < InFlight; i++)
         {
             byte[] body = SocketFrameCodec.EncodeRequest((uint)(i + 1), _names[i], _request);
-            frames.Write(SocketFrameCodec.EncodeHead(body.Length));
-            frames.Write(body);
+            byte[] frame = new byte[4 + body.Length];
+            BinaryPrimitives.WriteInt32BigEndian(frame, body.Length);
+            body.CopyTo(frame, 4);
+            _rawFrames[i] = frame;
         }
-
-        _rawFrames = frames.ToArray();
-        _rawBuffer = new byte[_rawFrames.Length];
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _service?.Close();
-        _server?.Dispose();
         _raw?.Dispose();
-        _echoListener?.Stop();
+        _server?.Dispose();
         TimeUtils.Clock = TimeProvider.System;
         _world?.Dispose();
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Batch)]
-    public void RawSocketEcho()
+    [Benchmark(Baseline = true)]
+    public int RawSocket()
     {
-        // Same bytes each way, one write per frame as the channel does; read frame by frame: head, then body.
-        int offset = 0;
-        for (int i = 0; i < Batch; i++)
+        for (int i = 0; i < _rawFrames.Length; i++)
         {
-            int length = BinaryPrimitives.ReadInt32BigEndian(_rawFrames.AsSpan(offset));
-            _raw!.Send(_rawFrames, offset, 4 + length, SocketFlags.None);
-            offset += 4 + length;
+            _raw!.Send(_rawFrames[i], SocketFlags.None);
         }
 
-        offset = 0;
-        while (offset < _rawBuffer.Length)
+        int frames = 0;
+        int start = 0;
+        int end = 0;
+        var spin = new SpinWait();
+        while (frames < _rawFrames.Length)
         {
-            ReadExactly(_rawBuffer, offset, 4);
-            int length = BinaryPrimitives.ReadInt32BigEndian(_rawBuffer.AsSpan(offset));
-            ReadExactly(_rawBuffer, offset + 4, length);
-            offset += 4 + length;
+            // Polled like the channel's main thread polls its queue, so neither side pays a thread wake-up.
+            if (_raw!.Available == 0)
+            {
+                spin.SpinOnce(-1);
+                continue;
+            }
+
+            int n = _raw!.Receive(_rawBuffer, end, _rawBuffer.Length - end, SocketFlags.None);
+            if (n == 0)
+            {
+                throw new IOException("The game server closed the connection.");
+            }
+
+            end += n;
+            while (end - start >= 4)
+            {
+                int length = BinaryPrimitives.ReadInt32BigEndian(_rawBuffer.AsSpan(start));
+                if (end - start - 4 < length)
+                {
+                    break;
+                }
+
+                start += 4 + length;
+                frames++;
+            }
+
+            _rawBuffer.AsSpan(start, end - start).CopyTo(_rawBuffer);
+            end -= start;
+            start = 0;
         }
+
+        return frames;
     }
 
-    [Benchmark(OperationsPerInvoke = Batch)]
-    public void RemoteCalls()
+    [Benchmark]
+    public int RemoteCalls()
     {
         _clock.Step();
         _replies = 0;
-        for (int i = 0; i < Batch; i++)
+        for (int i = 0; i < InFlight; i++)
         {
             _service!.Call(_names[i], _request, _onReply!);
         }
 
         var spin = new SpinWait();
-        while (_replies < Batch)
+        while (_replies < InFlight)
         {
             _world!.Tick();
             spin.SpinOnce(-1);
         }
-    }
 
-    private void ReadExactly(byte[] buffer, int offset, int count)
-    {
-        while (count > 0)
-        {
-            int n = _raw!.Receive(buffer, offset, count, SocketFlags.None);
-            if (n == 0)
-            {
-                throw new IOException("The echo server closed the connection.");
-            }
-
-            offset += n;
-            count -= n;
-        }
-    }
-
-    private async System.Threading.Tasks.Task EchoAsync()
-    {
-        using Socket socket = await _echoListener!.AcceptSocketAsync().ConfigureAwait(false);
-        socket.NoDelay = true;
-        byte[] buffer = new byte[64 * 1024];
-        while (true)
-        {
-            int n;
-            try
-            {
-                n = await socket.ReceiveAsync(buffer, SocketFlags.None).ConfigureAwait(false);
-            }
-            catch (SocketException)
-            {
-                return;
-            }
-
-            if (n == 0)
-            {
-                return;
-            }
-
-            await socket.SendAsync(buffer.AsMemory(0, n), SocketFlags.None).ConfigureAwait(false);
-        }
+        return _replies;
     }
 
     private sealed class SteppingClock : TimeProvider

@@ -36,6 +36,20 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
     private readonly string[] stackSkipStrList = ["Halcyon.", "UI.", "Prism.", "UIFramework.", "Tarn.", "Engine.", "Events."];
     private readonly int jumpCountMax = 3;
 
+    // Every breadcrumb rebuilds the lines; the keys and the buffer are kept so that only the lines themselves are new.
+    private readonly string[] _lineKeys;
+    private readonly StringBuilder _lineBuffer = new();
+
+    /// <summary>Creates the breadcrumb keeper; reached through the lazy singleton.</summary>
+    public BuglyLogManager()
+    {
+        _lineKeys = new string[upLineCountLimit];
+        for (int i = 0; i < _lineKeys.Length; i++)
+        {
+            _lineKeys[i] = logListName + (i + 1).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
     public const string DeviceInfoKey = "deviceInfo";
     public const string StackInfoKey = "stackInfo";
 
@@ -181,7 +195,7 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
     private void SendLines()
     {
         int line = 1;
-        var buffer = new StringBuilder();
+        StringBuilder buffer = _lineBuffer.Clear();
         foreach (string entry in logList)
         {
             if (buffer.Length + entry.Length > upLineWordLimit)
@@ -204,7 +218,7 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
         }
     }
 
-    private string LineKey(int line) => logListName + line.ToString(CultureInfo.InvariantCulture);
+    private string LineKey(int line) => _lineKeys[line - 1];
 
     private static string LastPart(string? text, char separator)
     {
