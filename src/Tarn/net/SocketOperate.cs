@@ -5,6 +5,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Reflection;
+using System.Threading;
 using System.Threading.Tasks;
 using Engine;
 using Google.Protobuf;
@@ -29,7 +30,7 @@ public class SocketOperate
     private const int ReceiveBufferSize = 64 * 1024;
 
     // Entries handed to one gather send at most; a long queue goes out in several sends, still in order.
-    private const int MaxEntriesPerSend = 64;
+    private const int MaxEntriesPerSend = 128;
 
     private readonly object _lock = new();
     private readonly Dictionary<string, long> _sendingLimit = new();
@@ -297,14 +298,30 @@ public class SocketOperate
 
         if (start && connection is not null)
         {
-            var batch = new List<ArraySegment<byte>>();
-            if (PickNextSendData(batch))
-            {
-                _ = SendLoopAsync(connection, batch);
-            }
+            // Started off the caller's thread: the calls the game makes meanwhile queue behind this one and leave
+            // with it in one gather send, instead of each paying its own system call on the main thread.
+            ThreadPool.UnsafeQueueUserWorkItem(static state => state.Owner.StartSending(state.Connection), (Owner: this, Connection: connection), preferLocal: false);
         }
 
         return true;
+    }
+
+    private void StartSending(Connection connection)
+    {
+        lock (_lock)
+        {
+            // Closed before the send started: the entries stay queued, as a close leaves them.
+            if (connection.Closed)
+            {
+                return;
+            }
+        }
+
+        var batch = new List<ArraySegment<byte>>();
+        if (PickNextSendData(batch))
+        {
+            _ = SendLoopAsync(connection, batch);
+        }
     }
 
     /// <summary>
