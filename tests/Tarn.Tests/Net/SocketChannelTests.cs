@@ -16,10 +16,17 @@ public sealed class SocketChannelTests : IDisposable
     private readonly NetFixture _net = new();
     private readonly GameServerPeer _server = GameServerPeer.Start();
 
+    private readonly List<IAsyncDisposable> _cleanups = new();
+
     public void Dispose()
     {
         _net.Dispose();
         _server.Dispose();
+        foreach (IAsyncDisposable cleanup in _cleanups)
+        {
+            // Off the world's context: its continuations would wait for frames that no longer run.
+            System.Threading.Tasks.Task.Run(async () => await cleanup.DisposeAsync()).Wait(TimeSpan.FromSeconds(10));
+        }
     }
 
     private void Open()
@@ -305,7 +312,11 @@ public sealed class SocketChannelTests : IDisposable
     [Fact]
     public void SendFailureEndsTheConnection()
     {
-        Open();
+        // A server that holds the connection without reading or closing, so only the send side can fail.
+        TestKit.HostileServer holder = TestKit.HostileServer.Start(c => System.Threading.Tasks.Task.Delay(System.Threading.Timeout.Infinite, c.Stopping));
+        _cleanups.Add(holder);
+        Assert.True(Completed(_net.Services.Open("127.0.0.1", holder.Port, 5)));
+
         // Shut the sending side through a second handle, so the socket still believes it is connected.
         System.Net.Sockets.Socket socket = _net.Services.Connection!.CurrentSocket!;
         using (var alias = new System.Net.Sockets.Socket(new System.Net.Sockets.SafeSocketHandle(socket.Handle, ownsHandle: false)))
