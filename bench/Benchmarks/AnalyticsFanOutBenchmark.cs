@@ -9,7 +9,8 @@ namespace Benchmarks;
 
 /// <summary>
 /// One analytics report (a stage result with remembered account and role ids) handed to three dispatchers through the
-/// bus's one reused map, against building a fresh dictionary per report and calling the same dispatchers.
+/// bus's one reused map. The baseline builds a new ordinal <c>OrderedDictionary</c> of the same six entries for each
+/// report and calls the same three dispatchers with it; it keeps no remembered ids and checks nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class AnalyticsFanOutBenchmark

@@ -8,7 +8,9 @@ using Tarn.Config;
 
 namespace Benchmarks;
 
-// A million binary records decoded into a typed table, against a plain BinaryReader loop over the same bytes.
+// A million binary records decoded into a typed table through the table loader. The baseline is a hand-written
+// BinaryReader loop over the same bytes that builds the same records into a list and an id map (first id wins),
+// without the loader's asset handle, checks or logging.
 [MemoryDiagnoser]
 public class ConfigBinaryDecodeBenchmark
 {

@@ -10,7 +10,9 @@ namespace Benchmarks;
 
 /// <summary>
 /// Throughput of the main-thread work queue: four producer threads add 25,000 callbacks each, then the main thread
-/// runs the batch; against a lock-free concurrent queue drained the same way.
+/// runs the batch (<c>MainThreadTaskService.AddTask</c>, then its per-frame update, which swaps the list under its lock
+/// and calls each callback inside its own catch). The baseline has the same four threads enqueue the same callbacks
+/// into a <c>ConcurrentQueue&lt;Action&gt;</c>, and the main thread dequeues and calls each one, catching nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class MainThreadQueueBenchmark

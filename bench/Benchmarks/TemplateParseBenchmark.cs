@@ -10,8 +10,9 @@ namespace Benchmarks;
 
 /// <summary>
 /// Reading a template of 300 objects, each with a component of seven fields and a reference to its neighbour: our
-/// reader (checked, typed, objects built) against Newtonsoft's typed deserialisation of the same text into plain
-/// classes, which checks nothing and builds no object tree.
+/// reader (checked, typed, objects built), and our validator alone. The baseline is Newtonsoft's
+/// <c>JsonConvert.DeserializeObject</c> of the same text into plain data classes: it checks no type, field or
+/// reference and builds no scene objects.
 /// </summary>
 [MemoryDiagnoser]
 public class TemplateParseBenchmark

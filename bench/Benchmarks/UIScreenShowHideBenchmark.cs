@@ -8,8 +8,9 @@ using Prism.UIFramework;
 namespace Benchmarks;
 
 /// <summary>
-/// 1,000 opens and closes of a registered window by id through the UI root (breadcrumb, layer routing, darkening),
-/// against the floor of calling the window's own show and hide.
+/// 1,000 opens and closes of a registered window by id through the UI root (breadcrumb, layer routing, darkening).
+/// The baseline is the floor: 1,000 calls of the same window's own <c>Show()</c> and <c>Hide(false)</c>, with no
+/// lookup by id, no layer and no breadcrumb.
 /// </summary>
 [MemoryDiagnoser]
 public class UIScreenShowHideBenchmark
