@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Text;
@@ -8,20 +9,53 @@ using Tarn.Config;
 
 namespace Benchmarks;
 
-// A 50 MB table text parsed into string cells: our parser against Sep and CsvHelper on the same in-memory text.
+/// <summary>
+/// A table text of 50 or 200 MB, already in memory, parsed into rows of string cells (header apart). The baseline is
+/// <c>CSVService.LoadTables</c>, which builds a <c>DataTable</c> of <c>DataRow</c>s and shares one string per
+/// repeated short cell. Each peer reads the same text into a list of <c>string[]</c> rows with quotes removed: Sep
+/// and CsvHelper as they come (a new string per cell), and each with its own string pooling switched on, the
+/// advantage our parser has. Setup checks that every reader gives the same rows and cells.
+/// </summary>
 [MemoryDiagnoser]
 public class ConfigCsvLoadBenchmark
 {
-    private const int TargetBytes = 50 * 1024 * 1024;
-
     private string _text = string.Empty;
+
+    [Params(50, 200)]
+    public int Megabytes { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        var builder = new StringBuilder(TargetBytes + 1024);
+        _text = MakeTable(Megabytes * 1024 * 1024);
+        string sample = MakeTable(1024 * 1024);
+        List<string[]> expected = Rows(CSVService.LoadTables(sample));
+        Check(expected, ReadWithSep(sample, pooled: false), "Sep");
+        Check(expected, ReadWithSep(sample, pooled: true), "SepPooled");
+        Check(expected, ReadWithCsvHelper(sample, pooled: false), "CsvHelper");
+        Check(expected, ReadWithCsvHelper(sample, pooled: true), "CsvHelperPooled");
+    }
+
+    [Benchmark(Baseline = true)]
+    public int CsvServiceLoadTables() => CSVService.LoadTables(_text).getRowCount();
+
+    [Benchmark]
+    public int Sep() => ReadWithSep(_text, pooled: false).Count;
+
+    [Benchmark]
+    public int SepPooled() => ReadWithSep(_text, pooled: true).Count;
+
+    [Benchmark]
+    public int CsvHelper() => ReadWithCsvHelper(_text, pooled: false).Count;
+
+    [Benchmark]
+    public int CsvHelperPooled() => ReadWithCsvHelper(_text, pooled: true).Count;
+
+    private static string MakeTable(int targetChars)
+    {
+        var builder = new StringBuilder(targetChars + 1024);
         builder.Append("id,name,desc,tags,rewards,price,rarity,enabled\n");
-        for (int i = 0; builder.Length < TargetBytes; i++)
+        for (int i = 0; builder.Length < targetChars; i++)
         {
             builder.Append(i.ToString(CultureInfo.InvariantCulture)).Append(",\"Item, number ")
                 .Append(i.ToString(CultureInfo.InvariantCulture)).Append("\",A plain description of item ")
@@ -30,17 +64,18 @@ public class ConfigCsvLoadBenchmark
                 .Append((i & 1).ToString(CultureInfo.InvariantCulture)).Append('\n');
         }
 
-        _text = builder.ToString();
+        return builder.ToString();
     }
 
-    [Benchmark(Baseline = true)]
-    public int CsvServiceLoadTables() => CSVService.LoadTables(_text).getRowCount();
-
-    [Benchmark]
-    public int Sep()
+    private static List<string[]> ReadWithSep(string text, bool pooled)
     {
         var rows = new List<string[]>();
-        using SepReader reader = nietras.SeparatedValues.Sep.Reader(o => o with { Unescape = true, DisableColCountCheck = true }).FromText(_text);
+        using SepReader reader = nietras.SeparatedValues.Sep.Reader(o => o with
+        {
+            Unescape = true,
+            DisableColCountCheck = true,
+            CreateToString = pooled ? SepToString.PoolPerCol() : SepToString.Direct,
+        }).FromText(text);
         foreach (SepReader.Row row in reader)
         {
             var cells = new string[row.ColCount];
@@ -52,20 +87,13 @@ public class ConfigCsvLoadBenchmark
             rows.Add(cells);
         }
 
-        return rows.Count;
+        return rows;
     }
 
-    [Benchmark]
-    public int CsvHelper() => ReadWithCsvHelper(poolStrings: false);
-
-    // Our parser shares repeated short cells; this is CsvHelper doing the same.
-    [Benchmark]
-    public int CsvHelperPooled() => ReadWithCsvHelper(poolStrings: true);
-
-    private int ReadWithCsvHelper(bool poolStrings)
+    private static List<string[]> ReadWithCsvHelper(string text, bool pooled)
     {
         var rows = new List<string[]>();
-        using CsvReader reader = CsvReader.FromText(_text, new CsvReaderOptions { HasHeader = true, PoolStrings = poolStrings });
+        using CsvReader reader = CsvReader.FromText(text, new CsvReaderOptions { HasHeader = true, PoolStrings = pooled });
         foreach (CsvRow row in reader)
         {
             var cells = new string[row.FieldCount];
@@ -77,6 +105,31 @@ public class ConfigCsvLoadBenchmark
             rows.Add(cells);
         }
 
-        return rows.Count;
+        return rows;
+    }
+
+    private static List<string[]> Rows(DataTable table)
+    {
+        var rows = new List<string[]>(table.getRowCount());
+        for (int i = 0; i < table.getRowCount(); i++)
+        {
+            rows.Add(table.getDataRow(i)._values.ToArray());
+        }
+
+        return rows;
+    }
+
+    private static void Check(List<string[]> expected, List<string[]> actual, string reader)
+    {
+        bool same = expected.Count == actual.Count;
+        for (int i = 0; same && i < expected.Count; i++)
+        {
+            same = expected[i].AsSpan().SequenceEqual(actual[i]);
+        }
+
+        if (!same)
+        {
+            throw new InvalidOperationException(reader + " does not give the same rows and cells as CSVService.LoadTables");
+        }
     }
 }

@@ -184,23 +184,17 @@ public class CSVService
     private static string Trimmed(ReadOnlySpan<char> cell, int column, ref CellBuffer buffer) =>
         buffer.Intern(cell.Trim(' '), column);
 
-    // A growable cell buffer over pooled arrays, reused for every cell of a table, and a small cache of recent short
-    // cells: configuration columns repeat their values (flags, kinds, lists), and sharing one string per value keeps a
-    // large table from holding hundreds of thousands of copies.
+    // A growable cell buffer over pooled arrays, reused for every cell of a table, and a pool of short cells per
+    // column: configuration columns repeat their values (flags, kinds, lists, prices), and sharing one string per value
+    // keeps a large table from holding hundreds of thousands of copies.
     private struct CellBuffer : IDisposable
     {
-        private const int CacheSize = 4096;
-        private const int MaxCachedLength = 24;
-        private const int TrackedColumns = 256;
-        private const int TrialLookups = 256;
-        private const int Judged = int.MaxValue;
-        private const int Dropped = -1;
+        private const int MaxPooledLength = 32;
+        private const int PooledColumns = 1024;
 
         private char[]? _chars;
         private int _length;
-        private string?[]? _cache;
-        private int[]? _lookups;
-        private int[]? _misses;
+        private ColumnPool?[]? _pools;
 
         public readonly bool IsEmpty => _length == 0;
 
@@ -236,70 +230,20 @@ public class CSVService
                 return string.Empty;
             }
 
-            if (cell.Length > MaxCachedLength || !WorthCaching(column))
+            if (cell.Length > MaxPooledLength || (uint)column >= PooledColumns)
             {
                 return new string(cell);
             }
 
-            _cache ??= new string?[CacheSize];
-            int slot = Slot(cell);
-            string? known = _cache[slot];
-            if (known is not null && cell.SequenceEqual(known))
+            _pools ??= new ColumnPool?[16];
+            if (column >= _pools.Length)
             {
-                return known;
+                Array.Resize(ref _pools, Math.Min(PooledColumns, Math.Max(column + 1, _pools.Length * 2)));
             }
 
-            string created = new(cell);
-            _cache[slot] = created;
-            if ((uint)column < TrackedColumns && _lookups![column] <= TrialLookups)
-            {
-                _misses![column]++;
-            }
-
-            return created;
+            ColumnPool pool = _pools[column] ??= new ColumnPool();
+            return pool.Intern(cell);
         }
-
-        // A column whose first cells hardly ever repeat (ids, names) is not worth looking up, and would only push
-        // the repeating values of other columns out of the cache. Each column is judged once, on its first cells.
-        private bool WorthCaching(int column)
-        {
-            if ((uint)column >= TrackedColumns)
-            {
-                return true;
-            }
-
-            _lookups ??= new int[TrackedColumns];
-            _misses ??= new int[TrackedColumns];
-            int lookups = _lookups[column];
-            if (lookups == Judged)
-            {
-                return true;
-            }
-
-            if (lookups == Dropped)
-            {
-                return false;
-            }
-
-            if (lookups == TrialLookups)
-            {
-                bool keep = _misses[column] * 8 < TrialLookups * 7;
-                _lookups[column] = keep ? Judged : Dropped;
-                return keep;
-            }
-
-            _lookups[column] = lookups + 1;
-            return true;
-        }
-
-        // A cheap slot from the length and three characters; a collision only costs a miss.
-        private static int Slot(ReadOnlySpan<char> cell)
-        {
-            uint mix = ((uint)cell.Length * 0x9E3779B1u) ^ (cell[0] * 0x85EBCA77u) ^ (cell[^1] * 0xC2B2AE3Du)
-                ^ (cell[cell.Length >> 1] * 0x27D4EB2Fu);
-            return (int)(mix >> 20) & (CacheSize - 1);
-        }
-
         public void Dispose()
         {
             if (_chars is not null)
@@ -319,6 +263,77 @@ public class CSVService
             }
 
             _chars = next;
+        }
+    }
+
+    // The distinct short cells of one column, up to a bound. A column whose first cells hardly ever repeat (ids, names)
+    // is dropped after a trial, so it costs no more lookups.
+    private sealed class ColumnPool
+    {
+        private const int Capacity = 4096;
+        private const int TrialLookups = 4096;
+
+        private readonly HashSet<string> _cells = new(StringComparer.Ordinal);
+        private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _lookup;
+        private string _last = string.Empty;
+        private int _lookups;
+        private int _hits;
+        private bool _dropped;
+
+        public ColumnPool()
+        {
+            _lookup = _cells.GetAlternateLookup<ReadOnlySpan<char>>();
+        }
+
+        public string Intern(ReadOnlySpan<char> cell)
+        {
+            if (_dropped)
+            {
+                return new string(cell);
+            }
+
+            // Columns often repeat the cell above; comparing with it is cheaper than hashing.
+            string? known = _last;
+            bool hit = cell.SequenceEqual(known) || _lookup.TryGetValue(cell, out known);
+            if (_lookups < TrialLookups && Judge(hit))
+            {
+                return known ?? new string(cell);
+            }
+
+            if (hit)
+            {
+                _last = known!;
+                return known!;
+            }
+
+            string created = new(cell);
+            if (_cells.Count < Capacity)
+            {
+                _cells.Add(created);
+            }
+
+            _last = created;
+            return created;
+        }
+
+        // Counts a lookup of the trial; true when it ends the trial with too few repeats and the column is dropped.
+        private bool Judge(bool hit)
+        {
+            _lookups++;
+            if (hit)
+            {
+                _hits++;
+            }
+
+            if (_lookups < TrialLookups || _hits * 8 >= TrialLookups)
+            {
+                return false;
+            }
+
+            _dropped = true;
+            _cells.Clear();
+            _cells.TrimExcess();
+            return true;
         }
     }
 }
