@@ -86,7 +86,7 @@ public sealed class HostileContentHostTests : RemoteTestBase
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ASignatureCheckThatThrowsFailsTheUpdateAndTheShippedContent(bool shipped)
+    public void AKeyOnAnUnknownCurveFailsTheUpdateAndTheShippedContent(bool shipped)
     {
         string unusableKey = KeyOnAnUnknownCurve();
 
@@ -103,11 +103,11 @@ public sealed class HostileContentHostTests : RemoteTestBase
         Assert.Equal(OperationStatus.Succeeded, init.Status);
         Assert.Equal(shipped, _logs.Exists(l => l.Type == LogType.Error && l.Text.StartsWith("AssetSystem: shipped content refused: manifest signature check failed", StringComparison.Ordinal)));
         Assert.Equal(OperationStatus.Failed, update.Status);
-        Assert.StartsWith("manifest signature check failed for " + HostAddress + "/2: ", update.Error);
+        Assert.StartsWith("manifest signature check failed for " + HostAddress + "/2", update.Error);
         Assert.Equal(0, AssetSystem.Current!.PendingResourceVersion);
     }
 
-    // A key on a curve the platform does not know: importing it throws, which a signature check must survive.
+    // A key on a curve the platform does not know: importing it throws, which the signature check must turn into a failed check.
     private static string KeyOnAnUnknownCurve()
     {
         var writer = new AsnWriter(AsnEncodingRules.DER);
