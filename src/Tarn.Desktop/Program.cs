@@ -49,6 +49,7 @@ public static class Program
             return 1;
         }
 
+        StartupWarmup.Start();
         if (options.LogFilter is { } filter)
         {
             // Overrides the release filter that the boot sets when it starts the crash reporter.

@@ -1,0 +1,84 @@
+using System;
+using System.IO;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using System.Security.Cryptography;
+using System.Text;
+using System.Threading;
+using Engine;
+using Platform.Assets;
+
+namespace Tarn.Desktop;
+
+/// <summary>
+/// Runs, on two background threads, small stand-ins of the work the boot does first on the main thread: a signature
+/// check, a manifest parse, file hashes, a template check and a metadata read. Their first run in a process is paid in
+/// loading libraries and preparing code, which these threads do while the main thread is still busy with earlier
+/// steps; the main thread then finds that done. The stand-ins use only fixed sample data and touch no state of the
+/// app, and a failure among them is ignored: they change what is ready, never what happens.
+/// </summary>
+internal static class StartupWarmup
+{
+    // A P-256 key that signs nothing here: checking a signature against it prepares the cryptography the content
+    // check uses.
+    private const string SampleKey = "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAEJKghheSABybyMZzZ2clX78aRK6THOtrVCJax2h2IuglGC4WF77ttTrC8GRKjnUT02yq9cRkalzunj/AHk0e2Dw==";
+
+    private const string SampleManifest =
+        "{\"format\":1,\"resourceVersion\":1,\"bundles\":[{\"name\":\"a.bundle\",\"size\":1,"
+        + "\"sha256\":\"298a55b976781f7c35e9547fec0411e920e1a5be42f849f8657ca70a376780fc\",\"assets\":[\"A/a.bytes\"]}]}";
+
+    // One tree with the widgets a boot screen is made of, so the template check meets their types and field kinds.
+    private const string SampleScene =
+        "{\"format\":\"tarn-objects\",\"version\":1,\"kind\":\"scene\",\"roots\":[{\"id\":2,\"name\":\"Canvas\","
+        + "\"transform\":{\"type\":\"Engine.UI.RectTransform\",\"fields\":{\"_anchorMin\":[0,0],\"_anchorMax\":[1,1],"
+        + "\"_pivot\":[0.5,0.5],\"_sizeDelta\":[0,0],\"_anchoredPosition\":[0,0]}},\"components\":["
+        + "{\"id\":1,\"type\":\"Engine.UI.UICamera\",\"fields\":{\"Background\":[0.06,0.07,0.09,1.0]}},"
+        + "{\"id\":3,\"type\":\"Engine.UI.Canvas\",\"fields\":{\"SortingOrder\":0,\"WorldCamera\":{\"ref\":1}}},"
+        + "{\"id\":4,\"type\":\"Engine.UI.CanvasScaler\",\"fields\":{\"ReferenceWidth\":720,\"ReferenceHeight\":1280}}],"
+        + "\"children\":[{\"id\":6,\"name\":\"Child\",\"active\":false,\"components\":["
+        + "{\"id\":5,\"type\":\"Engine.UI.Image\"},{\"id\":7,\"type\":\"Engine.UI.Label\"},"
+        + "{\"id\":8,\"type\":\"Engine.UI.Button\"},{\"id\":9,\"type\":\"Engine.UI.Slider\"}]}]}]}";
+
+    /// <summary>Starts the two threads; they end on their own and never hold the process open.</summary>
+    public static void Start()
+    {
+        Run(WarmContentChecks);
+        Run(WarmTemplates);
+    }
+
+    private static void Run(ThreadStart work)
+    {
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception)
+            {
+                // Only readiness is at stake; the main thread meets the same fault where it matters and reports it.
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Startup warm-up",
+        };
+        thread.Start();
+    }
+
+    private static void WarmContentChecks()
+    {
+        byte[] data = Encoding.UTF8.GetBytes(SampleManifest);
+        ContentSignature.Verify(data, Convert.ToBase64String(new byte[64]), SampleKey);
+        ContentManifest.Parse(data);
+        Convert.ToHexStringLower(SHA256.HashData(data));
+    }
+
+    private static void WarmTemplates()
+    {
+        TemplateValidator.Validate(SampleScene, "Warmup" + SceneFile.FileExtension);
+        using var stream = new FileStream(typeof(StartupWarmup).Assembly.Location, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var image = new PEReader(stream);
+        _ = image.GetMetadataReader().GetAssemblyDefinition().Name;
+    }
+}
