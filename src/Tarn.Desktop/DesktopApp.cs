@@ -62,7 +62,9 @@ public static class DesktopApp
         };
         if (options.QuitAtEntry)
         {
-            world.AddSystem(FramePhase.Update, QuitAtEntry);
+            // The launch objects are created by the boot's continuations, which run with the frame's completions:
+            // looked for right after them, the Entry object is seen in the frame it appears, not a frame later.
+            world.AddSystem(FramePhase.Completions, QuitAtEntry);
         }
 
         return LoadBootScene();
@@ -76,7 +78,7 @@ public static class DesktopApp
             {
                 TimeSpan elapsed = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Console.WriteLine(EntryReachedText + elapsed.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms");
-                world.RemoveSystem(FramePhase.Update, QuitAtEntry);
+                world.RemoveSystem(FramePhase.Completions, QuitAtEntry);
                 world.Quit();
                 return;
             }
