@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
 # Whole-process boot of the desktop app against a hello-world console app, on this machine, side by side.
 #
-# The app runs published (Release, precompiled as it ships), headless, in full-resource mode with consent already
-# stored, so nothing waits for a person; "--quit-at-entry" ends it right after the game's Entry object appears. The
-# baseline is bench/BootHello, a Release console app that prints one line and ends. Both are started with
-# "dotnet <dll>" and timed from before the start to after the exit, alternating, RUNS times each (default 20).
-# Prints the median of each, their ratio, and the ratio of the fastest and of the slowest quarter as the spread.
+# The app runs published (Release, self-contained and precompiled with its runtime, as it ships), headless, in
+# full-resource mode with consent already stored, so nothing waits for a person; "--quit-at-entry" ends it right after
+# the game's Entry object appears. The baseline is bench/BootHello, a Release console app that prints one line and ends.
+# Both are started with "dotnet <dll>" and timed from before the start to after the exit, alternating, RUNS times each
+# (default 20). Prints the median of each, their ratio, and the ratio of the fastest and of the slowest quarter as the
+# spread.
 set -euo pipefail
 
 root=$(cd "$(dirname "$0")/.." && pwd)

@@ -7,10 +7,10 @@ namespace Benchmarks;
 
 // The desktop app's start in full-resource mode, headless, from process start to the game's Entry object: the shipped
 // bundles, the boot scene, the boot sequence, the code module and the four launch objects. Consent is already stored,
-// so nothing waits for a person. The app runs as published (precompiled), and "--quit-at-entry" ends it right after
-// the Entry object appears. The baseline starts bench/BootHello, a console app that prints one line and ends, the same
-// way ("dotnet <dll>", output read to its end, then the exit awaited). bench/boot-ratio.sh measures the same pair
-// outside BenchmarkDotNet. Needs both built first:
+// so nothing waits for a person. The app runs as published (self-contained, precompiled with its runtime), and
+// "--quit-at-entry" ends it right after the Entry object appears. The baseline starts bench/BootHello, a console app
+// that prints one line and ends, the same way ("dotnet <dll>", output read to its end, then the exit awaited).
+// bench/boot-ratio.sh measures the same pair outside BenchmarkDotNet. Needs both built first:
 //   dotnet publish -c Release src/Tarn.Desktop -o src/Tarn.Desktop/bin/Release/publish
 //   dotnet build -c Release bench/BootHello
 public class BootToEntryBenchmark
