@@ -1,6 +1,7 @@
 using System;
 using System.Buffers;
 using System.Collections.Generic;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Tarn.Config;
@@ -34,7 +35,7 @@ public class CSVService
         {
             ReadOnlySpan<char> rest = textData;
             bool header = true;
-            var scratch = new List<string>();
+            var scratch = new CellList();
             while (!rest.IsEmpty)
             {
                 int end = rest.IndexOf('\n');
@@ -46,20 +47,18 @@ public class CSVService
                 }
 
                 ReadOnlySpan<char> line = piece.Trim(LineTrimChars);
+                scratch.Clear();
+                ParseLine(line, scratch, ref buffer);
                 if (header)
                 {
-                    var fields = new List<string>();
-                    ParseLine(line, fields, ref buffer);
-                    table.setFileds(fields);
+                    table.setFileds(scratch.ToList());
                     header = false;
                     continue;
                 }
 
-                // Cells go to a scratch list first; the row's own list is made after its strings, which keeps each
-                // row together in memory and makes a big table much cheaper for the collector to promote.
-                scratch.Clear();
-                ParseLine(line, scratch, ref buffer);
-                table.insertRow(new DataRow(table._fileds, new List<string>(scratch)));
+                // The row's own list is made after its strings, which keeps each row together in memory and makes a
+                // big table much cheaper for the collector to promote.
+                table.insertRow(new DataRow(table._fileds, scratch.ToList()));
             }
         }
         finally
@@ -78,7 +77,7 @@ public class CSVService
 
     private static List<string> ParseLine(string line)
     {
-        var cells = new List<string>();
+        var cells = new CellList();
         var buffer = new CellBuffer();
         try
         {
@@ -89,12 +88,12 @@ public class CSVService
             buffer.Dispose();
         }
 
-        return cells;
+        return cells.ToList();
     }
 
     // One pass over the line. Runs of ordinary characters are copied in blocks; only commas, quotes and TABs change
     // what happens, so those are the characters searched for.
-    private static void ParseLine(ReadOnlySpan<char> line, List<string> cells, ref CellBuffer buffer)
+    private static void ParseLine(ReadOnlySpan<char> line, CellList cells, ref CellBuffer buffer)
     {
         if (line.IsEmpty)
         {
@@ -266,54 +265,142 @@ public class CSVService
         }
     }
 
-    // The distinct short cells of one column, up to a bound. A column whose first cells hardly ever repeat (ids, names)
-    // is dropped after a trial, so it costs no more lookups.
+    // The cells of the line being parsed; each row then gets a list of exactly its own size.
+    private sealed class CellList
+    {
+        private string[] _items = new string[16];
+
+        public int Count { get; private set; }
+
+        public void Clear() => Count = 0;
+
+        public void Add(string cell)
+        {
+            if (Count == _items.Length)
+            {
+                Array.Resize(ref _items, _items.Length * 2);
+            }
+
+            _items[Count++] = cell;
+        }
+
+        public List<string> ToList()
+        {
+            var list = new List<string>(Count);
+            CollectionsMarshal.SetCount(list, Count);
+            _items.AsSpan(0, Count).CopyTo(CollectionsMarshal.AsSpan(list));
+            return list;
+        }
+    }
+
+    // The distinct short cells of one column, up to a bound, in an open-addressing table looked up by the cell's
+    // characters, so a repeat costs neither a string nor a randomised hash. A column whose first cells hardly ever
+    // repeat (ids, names) is dropped after a trial, so it costs no more lookups.
     private sealed class ColumnPool
     {
         private const int Capacity = 4096;
+        private const int MaxSlots = Capacity * 2;
         private const int TrialLookups = 4096;
 
-        private readonly HashSet<string> _cells = new(StringComparer.Ordinal);
-        private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _lookup;
+        private string?[]? _slots = new string?[64];
+        private uint[] _hashes = new uint[64];
+        private int _count;
         private string _last = string.Empty;
         private int _lookups;
         private int _hits;
-        private bool _dropped;
-
-        public ColumnPool()
-        {
-            _lookup = _cells.GetAlternateLookup<ReadOnlySpan<char>>();
-        }
 
         public string Intern(ReadOnlySpan<char> cell)
         {
-            if (_dropped)
+            if (_slots is null)
             {
                 return new string(cell);
             }
 
             // Columns often repeat the cell above; comparing with it is cheaper than hashing.
-            string? known = _last;
-            bool hit = cell.SequenceEqual(known) || _lookup.TryGetValue(cell, out known);
-            if (_lookups < TrialLookups && Judge(hit))
+            if (cell.SequenceEqual(_last))
+            {
+                if (_lookups < TrialLookups)
+                {
+                    Judge(hit: true);
+                }
+
+                return _last;
+            }
+
+            uint hash = Hash(cell);
+            int mask = _slots.Length - 1;
+            int i = (int)hash & mask;
+            string? known;
+            while ((known = _slots[i]) is not null)
+            {
+                if (_hashes[i] == hash && cell.SequenceEqual(known))
+                {
+                    break;
+                }
+
+                i = (i + 1) & mask;
+            }
+
+            if (_lookups < TrialLookups && Judge(known is not null))
             {
                 return known ?? new string(cell);
             }
 
-            if (hit)
+            if (known is not null)
             {
-                _last = known!;
-                return known!;
+                _last = known;
+                return known;
             }
 
             string created = new(cell);
-            if (_cells.Count < Capacity)
+            if (_count < Capacity)
             {
-                _cells.Add(created);
+                _slots[i] = created;
+                _hashes[i] = hash;
+                if (++_count * 2 > _slots.Length && _slots.Length < MaxSlots)
+                {
+                    Grow();
+                }
             }
 
             _last = created;
             return created;
+        }
+
+        private static uint Hash(ReadOnlySpan<char> cell)
+        {
+            uint hash = 2166136261u ^ (uint)cell.Length;
+            foreach (char c in cell)
+            {
+                hash = (hash ^ c) * 16777619u;
+            }
+
+            return hash ^ (hash >> 15);
+        }
+
+        private void Grow()
+        {
+            string?[] oldSlots = _slots!;
+            uint[] oldHashes = _hashes;
+            _slots = new string?[oldSlots.Length * 2];
+            _hashes = new uint[_slots.Length];
+            int mask = _slots.Length - 1;
+            for (int j = 0; j < oldSlots.Length; j++)
+            {
+                if (oldSlots[j] is null)
+                {
+                    continue;
+                }
+
+                int i = (int)oldHashes[j] & mask;
+                while (_slots[i] is not null)
+                {
+                    i = (i + 1) & mask;
+                }
+
+                _slots[i] = oldSlots[j];
+                _hashes[i] = oldHashes[j];
+            }
         }
 
         // Counts a lookup of the trial; true when it ends the trial with too few repeats and the column is dropped.
@@ -330,9 +417,8 @@ public class CSVService
                 return false;
             }
 
-            _dropped = true;
-            _cells.Clear();
-            _cells.TrimExcess();
+            _slots = null;
+            _hashes = [];
             return true;
         }
     }
