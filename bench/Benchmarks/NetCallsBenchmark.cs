@@ -18,9 +18,14 @@ namespace Benchmarks;
 // every reply has been handled.
 // RawSocket, the baseline, writes the request frames of the channel's first batch (same session ids, names and
 // payloads; later channel batches differ only in a wider session id) with one send per frame, as the channel does one
-// gather send per call, then polls for the replies (as the benchmark's loop ticks the world), reads them as they come
-// into one buffer and counts the frames cut out of it, without decoding them. Each batch uses different method names and the system clock steps a second
-// per batch, so no call meets the sending limit.
+// gather send per call, then polls the socket for the replies on the benchmark's thread, reads them as they come into
+// one buffer and counts the frames cut out of it, without decoding them. Its reader never sleeps, so it pays no thread
+// wake-up; the channel's reads run on I/O completion threads, which sleep until a reply arrives and are then woken,
+// before the main thread (polled by the benchmark's loop ticking the world) picks the body up.
+// RawSocketWokenReader is RawSocket with the reading moved to a thread of its own blocked in the socket's receive, so
+// each reply wakes it, while the benchmark's thread polls the count of frames it cut out: it shows what that wake-up
+// alone costs against the polling baseline. Each batch uses different method names and the system clock steps a
+// second per batch, so no call meets the sending limit.
 [MemoryDiagnoser]
 public class NetCallsBenchmark
 {
@@ -38,6 +43,9 @@ public class NetCallsBenchmark
     private Socket? _raw;
     private byte[][] _rawFrames = Array.Empty<byte[]>();
     private byte[] _rawBuffer = new byte[64 * 1024];
+    private Socket? _woken;
+    private Thread? _wokenReader;
+    private int _wokenFrames;
 
     [Params(1, 16, 256)]
     public int InFlight { get; set; }
@@ -75,6 +83,11 @@ public class NetCallsBenchmark
             body.CopyTo(frame, 4);
             _rawFrames[i] = frame;
         }
+
+        _woken = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _woken.Connect(_server.EndPoint);
+        _wokenReader = new Thread(ReadWoken) { IsBackground = true, Name = "woken reader" };
+        _wokenReader.Start();
     }
 
     [GlobalCleanup]
@@ -82,6 +95,18 @@ public class NetCallsBenchmark
     {
         _service?.Close();
         _raw?.Dispose();
+        try
+        {
+            // Ends the reader's blocked receive.
+            _woken?.Shutdown(SocketShutdown.Both);
+        }
+        catch (SocketException)
+        {
+            // Already reset by the server; the reader has seen the end.
+        }
+
+        _wokenReader?.Join(TimeSpan.FromSeconds(5));
+        _woken?.Dispose();
         _server?.Dispose();
         TimeUtils.Clock = TimeProvider.System;
         _world?.Dispose();
@@ -136,6 +161,24 @@ public class NetCallsBenchmark
     }
 
     [Benchmark]
+    public int RawSocketWokenReader()
+    {
+        int target = Volatile.Read(ref _wokenFrames) + _rawFrames.Length;
+        for (int i = 0; i < _rawFrames.Length; i++)
+        {
+            _woken!.Send(_rawFrames[i], SocketFlags.None);
+        }
+
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _wokenFrames) < target)
+        {
+            spin.SpinOnce(-1);
+        }
+
+        return _rawFrames.Length;
+    }
+
+    [Benchmark]
     public int RemoteCalls()
     {
         _clock.Step();
@@ -153,6 +196,46 @@ public class NetCallsBenchmark
         }
 
         return _replies;
+    }
+
+    // Blocked in the receive until replies arrive; cuts the frames out of one buffer and counts them.
+    private void ReadWoken()
+    {
+        byte[] buffer = new byte[64 * 1024];
+        int start = 0;
+        int end = 0;
+        try
+        {
+            while (true)
+            {
+                int n = _woken!.Receive(buffer, end, buffer.Length - end, SocketFlags.None);
+                if (n == 0)
+                {
+                    return;
+                }
+
+                end += n;
+                while (end - start >= 4)
+                {
+                    int length = BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(start));
+                    if (end - start - 4 < length)
+                    {
+                        break;
+                    }
+
+                    start += 4 + length;
+                    Interlocked.Increment(ref _wokenFrames);
+                }
+
+                buffer.AsSpan(start, end - start).CopyTo(buffer);
+                end -= start;
+                start = 0;
+            }
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            // The socket was closed by the cleanup.
+        }
     }
 
     private sealed class SteppingClock : TimeProvider
