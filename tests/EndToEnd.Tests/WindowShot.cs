@@ -1,0 +1,90 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using StbImageSharp;
+using Xunit;
+
+namespace EndToEnd.Tests;
+
+// The real-window tests' tools: the built app run to the end of its frames, and the screenshot it wrote
+// (540 x 960) read back for pixel checks.
+internal sealed class WindowShot
+{
+    private readonly ImageResult _image;
+
+    private WindowShot(ImageResult image) => _image = image;
+
+    public static void RunApp(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppFixture.AppDir, "Tarn.Desktop.dll"));
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using Process process = Process.Start(start)!;
+        System.Threading.Tasks.Task<string> output = process.StandardOutput.ReadToEndAsync();
+        System.Threading.Tasks.Task<string> errors = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(60000), "the app did not finish its frames within a minute");
+        Assert.True(process.ExitCode == 0, "the app failed: " + output.Result + errors.Result);
+    }
+
+    public static WindowShot Load(string path)
+    {
+        ImageResult result = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+        Assert.Equal(540, result.Width);
+        Assert.Equal(960, result.Height);
+        return new WindowShot(result);
+    }
+
+    public static void AssertOpaque(string path)
+    {
+        ImageResult result = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        int seeThrough = 0;
+        for (int i = 3; i < result.Data.Length; i += 4)
+        {
+            seeThrough += result.Data[i] < 255 ? 1 : 0;
+        }
+
+        Assert.True(seeThrough == 0, seeThrough + " pixels of " + path + " are not opaque");
+    }
+
+    public void AssertNear(int x, int y, int r, int g, int b)
+    {
+        (int pr, int pg, int pb) = Pixel(x, y);
+        Assert.True(
+            Math.Abs(pr - r) <= 8 && Math.Abs(pg - g) <= 8 && Math.Abs(pb - b) <= 8,
+            "pixel (" + x + ", " + y + ") is (" + pr + ", " + pg + ", " + pb + "), expected about (" + r + ", " + g + ", " + b + ")");
+    }
+
+    public (int R, int G, int B) Pixel(int x, int y)
+    {
+        int i = ((y * _image.Width) + x) * 3;
+        return (_image.Data[i], _image.Data[i + 1], _image.Data[i + 2]);
+    }
+
+    public int Brightness(int x, int y)
+    {
+        (int r, int g, int b) = Pixel(x, y);
+        return (r + g + b) / 3;
+    }
+
+    public int CountBright(int x0, int y0, int x1, int y1, int above) => Count(x0, y0, x1, y1, v => v > above);
+
+    public int CountDark(int x0, int y0, int x1, int y1, int below) => Count(x0, y0, x1, y1, v => v < below);
+
+    private int Count(int x0, int y0, int x1, int y1, Func<int, bool> test)
+    {
+        int count = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                count += test(Brightness(x, y)) ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+}
