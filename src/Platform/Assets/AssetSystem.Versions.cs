@@ -411,7 +411,7 @@ public sealed partial class AssetSystem
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
-            // For instance a key on a curve this platform cannot use: the content is refused, not the caller's call.
+            // The check answers false for bad keys and signatures; anything it still throws refuses the content, not the caller's call.
             throw new InvalidDataException("manifest signature check failed for " + origin + ": " + ex.Message, ex);
         }
 
