@@ -11,21 +11,20 @@ using Tarn.Net.Dev;
 
 namespace Benchmarks;
 
-// Remote calls over loopback with 1, 16 or 256 in flight, both sides against the same dev game server with its request
+// Remote calls over loopback with 1, 16 or 256 in flight, all against the same dev game server with its request
 // record off (so its work per request stays the same over the run), which echoes each request's payload as the reply.
 // RemoteCalls is the whole channel: log line, breadcrumbs with the stack capture, framing, the send queue, the receive
-// loop, the inbox worked off by the main-thread queue, the typed reply callback and the events, ticking the world until
-// every reply has been handled.
-// RawSocket, the baseline, writes the request frames of the channel's first batch (same session ids, names and
-// payloads; later channel batches differ only in a wider session id) with one send per frame, as the channel does one
-// gather send per call, then polls the socket for the replies on the benchmark's thread, reads them as they come into
-// one buffer and counts the frames cut out of it, without decoding them. Its reader never sleeps, so it pays no thread
-// wake-up; the channel's reads run on I/O completion threads, which sleep until a reply arrives and are then woken,
-// before the main thread (polled by the benchmark's loop ticking the world) picks the body up.
-// RawSocketWokenReader is RawSocket with the reading moved to a thread of its own blocked in the socket's receive, so
-// each reply wakes it, while the benchmark's thread polls the count of frames it cut out: it shows what that wake-up
-// alone costs against the polling baseline. Each batch uses different method names and the system clock steps a
-// second per batch, so no call meets the sending limit.
+// loop on I/O completion threads, the inbox worked off by the main-thread queue, the typed reply callback and the
+// events, ticking the world until every reply has been handled.
+// RawSocket, the baseline, is a plain blocking client on one socket: it writes the request frames of the channel's
+// first batch (same session ids, names and payloads; later channel batches differ only in a wider session id) with
+// one send per frame, as the channel does one gather send per call, then blocks in the socket's receive on the
+// benchmark's thread, cutting the replies out of one buffer as they come and counting them, without decoding them.
+// Like the channel's reads, a receive that has to wait sleeps until the reply wakes it.
+// RawSocketPolled is the same client with a reader that never sleeps: it spins on the socket until bytes are there
+// before each receive, so no reply waits for a wake-up. It is the floor of any reader that sleeps, the channel's too.
+// Each batch uses different method names and the system clock steps a second per batch, so no call meets the sending
+// limit.
 [MemoryDiagnoser]
 public class NetCallsBenchmark
 {
@@ -43,9 +42,6 @@ public class NetCallsBenchmark
     private Socket? _raw;
     private byte[][] _rawFrames = Array.Empty<byte[]>();
     private byte[] _rawBuffer = new byte[64 * 1024];
-    private Socket? _woken;
-    private Thread? _wokenReader;
-    private int _wokenFrames;
 
     [Params(1, 16, 256)]
     public int InFlight { get; set; }
@@ -83,11 +79,6 @@ public class NetCallsBenchmark
             body.CopyTo(frame, 4);
             _rawFrames[i] = frame;
         }
-
-        _woken = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        _woken.Connect(_server.EndPoint);
-        _wokenReader = new Thread(ReadWoken) { IsBackground = true, Name = "woken reader" };
-        _wokenReader.Start();
     }
 
     [GlobalCleanup]
@@ -95,18 +86,6 @@ public class NetCallsBenchmark
     {
         _service?.Close();
         _raw?.Dispose();
-        try
-        {
-            // Ends the reader's blocked receive.
-            _woken?.Shutdown(SocketShutdown.Both);
-        }
-        catch (SocketException)
-        {
-            // Already reset by the server; the reader has seen the end.
-        }
-
-        _wokenReader?.Join(TimeSpan.FromSeconds(5));
-        _woken?.Dispose();
         _server?.Dispose();
         TimeUtils.Clock = TimeProvider.System;
         _world?.Dispose();
@@ -123,10 +102,50 @@ public class NetCallsBenchmark
         int frames = 0;
         int start = 0;
         int end = 0;
+        while (frames < _rawFrames.Length)
+        {
+            int n = _raw!.Receive(_rawBuffer, end, _rawBuffer.Length - end, SocketFlags.None);
+            if (n == 0)
+            {
+                throw new IOException("The game server closed the connection.");
+            }
+
+            end += n;
+            while (end - start >= 4)
+            {
+                int length = BinaryPrimitives.ReadInt32BigEndian(_rawBuffer.AsSpan(start));
+                if (end - start - 4 < length)
+                {
+                    break;
+                }
+
+                start += 4 + length;
+                frames++;
+            }
+
+            _rawBuffer.AsSpan(start, end - start).CopyTo(_rawBuffer);
+            end -= start;
+            start = 0;
+        }
+
+        return frames;
+    }
+
+    [Benchmark]
+    public int RawSocketPolled()
+    {
+        for (int i = 0; i < _rawFrames.Length; i++)
+        {
+            _raw!.Send(_rawFrames[i], SocketFlags.None);
+        }
+
+        int frames = 0;
+        int start = 0;
+        int end = 0;
         var spin = new SpinWait();
         while (frames < _rawFrames.Length)
         {
-            // Polled like the channel's main thread polls its queue, so neither side pays a thread wake-up.
+            // Never sleeps: no reply waits for a thread to be woken.
             if (_raw!.Available == 0)
             {
                 spin.SpinOnce(-1);
@@ -161,24 +180,6 @@ public class NetCallsBenchmark
     }
 
     [Benchmark]
-    public int RawSocketWokenReader()
-    {
-        int target = Volatile.Read(ref _wokenFrames) + _rawFrames.Length;
-        for (int i = 0; i < _rawFrames.Length; i++)
-        {
-            _woken!.Send(_rawFrames[i], SocketFlags.None);
-        }
-
-        var spin = new SpinWait();
-        while (Volatile.Read(ref _wokenFrames) < target)
-        {
-            spin.SpinOnce(-1);
-        }
-
-        return _rawFrames.Length;
-    }
-
-    [Benchmark]
     public int RemoteCalls()
     {
         _clock.Step();
@@ -196,46 +197,6 @@ public class NetCallsBenchmark
         }
 
         return _replies;
-    }
-
-    // Blocked in the receive until replies arrive; cuts the frames out of one buffer and counts them.
-    private void ReadWoken()
-    {
-        byte[] buffer = new byte[64 * 1024];
-        int start = 0;
-        int end = 0;
-        try
-        {
-            while (true)
-            {
-                int n = _woken!.Receive(buffer, end, buffer.Length - end, SocketFlags.None);
-                if (n == 0)
-                {
-                    return;
-                }
-
-                end += n;
-                while (end - start >= 4)
-                {
-                    int length = BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(start));
-                    if (end - start - 4 < length)
-                    {
-                        break;
-                    }
-
-                    start += 4 + length;
-                    Interlocked.Increment(ref _wokenFrames);
-                }
-
-                buffer.AsSpan(start, end - start).CopyTo(buffer);
-                end -= start;
-                start = 0;
-            }
-        }
-        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-        {
-            // The socket was closed by the cleanup.
-        }
     }
 
     private sealed class SteppingClock : TimeProvider
