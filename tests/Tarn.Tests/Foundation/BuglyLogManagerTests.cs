@@ -86,6 +86,23 @@ public sealed class BuglyLogManagerTests : IDisposable
     }
 
     [Fact]
+    public void LinesReadLateAreThoseOfTheLastEntryAndALineNoLongerFilledKeepsItsText()
+    {
+        // The long entry sends an empty first line and itself as the second; fifty short ones then push it out of the
+        // list and fill a single line, so nothing writes the second line again.
+        string longEntry = new('y', 201);
+        _manager.LogOther(longEntry);
+        for (int i = 0; i < 50; i++)
+        {
+            _manager.LogOther("e");
+        }
+
+        Assert.Equal(string.Concat(System.Linq.Enumerable.Repeat("e , ", 50)), Line(1));
+        Assert.Equal(longEntry + " , ", Line(2));
+        Assert.Null(Line(3));
+    }
+
+    [Fact]
     public void TheListKeepsTheFiftyNewest()
     {
         for (int i = 0; i < 51; i++)

@@ -36,9 +36,7 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
     private readonly string[] stackSkipStrList = ["Halcyon.", "UI.", "Prism.", "UIFramework.", "Tarn.", "Engine.", "Events."];
     private readonly int jumpCountMax = 3;
 
-    // Every breadcrumb rebuilds the lines; the keys and the buffer are kept so that only the lines themselves are new.
     private readonly string[] _lineKeys;
-    private readonly StringBuilder _lineBuffer = new();
 
     /// <summary>Creates the breadcrumb keeper; reached through the lazy singleton.</summary>
     public BuglyLogManager()
@@ -192,30 +190,59 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
         SendLines();
     }
 
+    // The lines change with every entry but are read only when a report is made: each entry hands the reporter the
+    // lines of a copy of the list, built once on the first read. A line the list no longer fills keeps its last text.
     private void SendLines()
     {
-        int line = 1;
-        StringBuilder buffer = _lineBuffer.Clear();
-        foreach (string entry in logList)
+        var snapshot = new LineSnapshot(this, [.. logList]);
+        int count = snapshot.Pack(null);
+        for (int line = 1; line <= count; line++)
         {
-            if (buffer.Length + entry.Length > upLineWordLimit)
+            CrashReportAgent.AddSceneData(LineKey(line), snapshot.Reader(line));
+        }
+    }
+
+    // Packs entries, newest first, into lines of at most upLineWordLimit characters, each entry followed by the list
+    // separator; a line is sent as soon as the next entry would overflow it, so an entry longer than a line sends an
+    // empty line first. Returns how many lines are sent; with lines given, also builds them.
+    private int PackLines(string[] entries, string[]? lines)
+    {
+        int line = 1;
+        int length = 0;
+        StringBuilder? buffer = lines is null ? null : new StringBuilder(upLineWordLimit + listSplitStr.Length);
+        foreach (string entry in entries)
+        {
+            if (length + entry.Length > upLineWordLimit)
             {
-                AddSceneData(LineKey(line), buffer.ToString());
-                buffer.Clear();
+                if (buffer is not null)
+                {
+                    lines![line - 1] = buffer.ToString();
+                    buffer.Clear();
+                }
+
+                length = 0;
                 line++;
                 if (line > upLineCountLimit)
                 {
-                    return;
+                    return upLineCountLimit;
                 }
             }
 
-            buffer.Append(entry).Append(listSplitStr);
+            buffer?.Append(entry).Append(listSplitStr);
+            length += entry.Length + listSplitStr.Length;
         }
 
-        if (buffer.Length > 0)
+        if (length == 0)
         {
-            AddSceneData(LineKey(line), buffer.ToString());
+            return line - 1;
         }
+
+        if (buffer is not null)
+        {
+            lines![line - 1] = buffer.ToString();
+        }
+
+        return line;
     }
 
     private string LineKey(int line) => _lineKeys[line - 1];
@@ -245,5 +272,47 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
             + "|显存:" + DeviceInfo.GraphicsMemorySize.ToString(c)
             + "|API:" + DeviceInfo.GraphicsApi
             + "|";
+    }
+
+    // The list as one entry left it, and its lines once they were asked for. The reporter reads it under its own lock,
+    // from any thread; the array is never changed after the copy.
+    private sealed class LineSnapshot
+    {
+        private readonly BuglyLogManager _owner;
+        private readonly string[] _entries;
+        private string[]? _lines;
+
+        public LineSnapshot(BuglyLogManager owner, string[] entries)
+        {
+            _owner = owner;
+            _entries = entries;
+        }
+
+        public int Pack(string[]? lines) => _owner.PackLines(_entries, lines);
+
+        public Func<string> Reader(int line) => line switch
+        {
+            1 => Line1,
+            2 => Line2,
+            _ => Line3,
+        };
+
+        private string Line1() => Line(1);
+
+        private string Line2() => Line(2);
+
+        private string Line3() => Line(3);
+
+        private string Line(int line)
+        {
+            if (_lines is null)
+            {
+                var lines = new string[_owner.upLineCountLimit];
+                Pack(lines);
+                _lines = lines;
+            }
+
+            return _lines[line - 1];
+        }
     }
 }
