@@ -11,10 +11,13 @@ namespace Benchmarks;
 
 /// <summary>
 /// A table text of 50 or 200 MB, already in memory, parsed into rows of string cells (header apart). The baseline is
-/// <c>CSVService.LoadTables</c>, which builds a <c>DataTable</c> of <c>DataRow</c>s and shares one string per
-/// repeated short cell. Each peer reads the same text into a list of <c>string[]</c> rows with quotes removed: Sep
-/// and CsvHelper as they come (a new string per cell), and each with its own string pooling switched on, the
-/// advantage our parser has. Setup checks that every reader gives the same rows and cells.
+/// <c>CSVService.LoadTables</c>, which builds a <c>DataTable</c> of <c>DataRow</c>s (each row a list of its cells)
+/// and shares one string per repeated short cell. Sep and CsvHelper read the same text, with quotes removed, in two
+/// shapes. Into a list of <c>string[]</c> rows, a lighter result than a table (one object per row where a table row
+/// holds three): as they come (a new string per cell), and each with its own string pooling switched on, the advantage
+/// our parser has. And, pooled, into the same <c>DataTable</c> as the baseline, the work a loader built on them would
+/// do: the header list set once, the row list sized from the line count as ours is, and each row's cells put straight
+/// into an exactly sized list of a <c>DataRow</c>. Setup checks that every reader gives the same rows and cells.
 /// </summary>
 [MemoryDiagnoser]
 public class ConfigCsvLoadBenchmark
@@ -29,11 +32,14 @@ public class ConfigCsvLoadBenchmark
     {
         _text = MakeTable(Megabytes * 1024 * 1024);
         string sample = MakeTable(1024 * 1024);
-        List<string[]> expected = Rows(CSVService.LoadTables(sample));
+        DataTable loaded = CSVService.LoadTables(sample);
+        List<string[]> expected = Rows(loaded);
         Check(expected, ReadWithSep(sample, pooled: false), "Sep");
         Check(expected, ReadWithSep(sample, pooled: true), "SepPooled");
         Check(expected, ReadWithCsvHelper(sample, pooled: false), "CsvHelper");
         Check(expected, ReadWithCsvHelper(sample, pooled: true), "CsvHelperPooled");
+        CheckTable(loaded, SepIntoTable(sample), "SepPooledIntoTable");
+        CheckTable(loaded, CsvHelperIntoTable(sample), "CsvHelperPooledIntoTable");
     }
 
     [Benchmark(Baseline = true)]
@@ -50,6 +56,12 @@ public class ConfigCsvLoadBenchmark
 
     [Benchmark]
     public int CsvHelperPooled() => ReadWithCsvHelper(_text, pooled: true).Count;
+
+    [Benchmark]
+    public int SepPooledIntoTable() => SepIntoTable(_text).getRowCount();
+
+    [Benchmark]
+    public int CsvHelperPooledIntoTable() => CsvHelperIntoTable(_text).getRowCount();
 
     private static string MakeTable(int targetChars)
     {
@@ -108,6 +120,57 @@ public class ConfigCsvLoadBenchmark
         return rows;
     }
 
+    private static DataTable SepIntoTable(string text)
+    {
+        var table = new DataTable();
+        table._data_rows.Capacity = text.AsSpan().Count('\n') + 1;
+        using SepReader reader = nietras.SeparatedValues.Sep.Reader(o => o with
+        {
+            Unescape = true,
+            DisableColCountCheck = true,
+            CreateToString = SepToString.PoolPerCol(),
+        }).FromText(text);
+        table.setFileds(new List<string>(reader.Header.ColNames));
+        foreach (SepReader.Row row in reader)
+        {
+            var cells = new List<string>(row.ColCount);
+            for (int i = 0; i < row.ColCount; i++)
+            {
+                cells.Add(row[i].ToString());
+            }
+
+            table.insertRow(new DataRow(table._fileds, cells));
+        }
+
+        return table;
+    }
+
+    private static DataTable CsvHelperIntoTable(string text)
+    {
+        var table = new DataTable();
+        table._data_rows.Capacity = text.AsSpan().Count('\n') + 1;
+        using CsvReader reader = CsvReader.FromText(text, new CsvReaderOptions { HasHeader = true, PoolStrings = true });
+        bool header = true;
+        foreach (CsvRow row in reader)
+        {
+            if (header)
+            {
+                table.setFileds(new List<string>(reader.Headers));
+                header = false;
+            }
+
+            var cells = new List<string>(row.FieldCount);
+            for (int i = 0; i < row.FieldCount; i++)
+            {
+                cells.Add(row.GetString(i));
+            }
+
+            table.insertRow(new DataRow(table._fileds, cells));
+        }
+
+        return table;
+    }
+
     private static List<string[]> Rows(DataTable table)
     {
         var rows = new List<string[]>(table.getRowCount());
@@ -117,6 +180,16 @@ public class ConfigCsvLoadBenchmark
         }
 
         return rows;
+    }
+
+    private static void CheckTable(DataTable expected, DataTable actual, string reader)
+    {
+        if (!System.Linq.Enumerable.SequenceEqual(expected._fileds, actual._fileds))
+        {
+            throw new InvalidOperationException(reader + " does not give the same header as CSVService.LoadTables");
+        }
+
+        Check(Rows(expected), Rows(actual), reader);
     }
 
     private static void Check(List<string[]> expected, List<string[]> actual, string reader)
