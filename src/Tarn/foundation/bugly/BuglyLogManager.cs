@@ -290,18 +290,7 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
 
         public int Pack(string[]? lines) => _owner.PackLines(_entries, lines);
 
-        public Func<string> Reader(int line) => line switch
-        {
-            1 => Line1,
-            2 => Line2,
-            _ => Line3,
-        };
-
-        private string Line1() => Line(1);
-
-        private string Line2() => Line(2);
-
-        private string Line3() => Line(3);
+        public Func<string> Reader(int line) => () => Line(line);
 
         private string Line(int line)
         {
