@@ -8,9 +8,10 @@ namespace Benchmarks;
 
 // One frame of headless UI work for a canvas of 500 widgets (rows of an icon, a label and a button): layout of every
 // rectangle and the draw list, with the texts' layouts cached as they are between frames; and the same with every
-// label's text changing each frame, the worst case for the text cache. There is no baseline: the rows are measured on
-// their own, for time and allocation. The changing texts are two constant strings set in turn, so no new string is
-// made by the benchmark and every byte allocated would be the layout's own.
+// label's text changing each frame, the worst case for the text cache. Wrapped, each label's texts are long enough to
+// take about three lines, all laid out and drawn. There is no baseline: the rows are measured on their own, for time and allocation. The
+// changing texts are two constant strings set in turn, so no new string is made by the benchmark and every byte
+// allocated would be the layout's own.
 [MemoryDiagnoser]
 public class UiLayoutBenchmark
 {
@@ -18,6 +19,11 @@ public class UiLayoutBenchmark
     private readonly Label[] _labels = new Label[Rows];
     private World? _world;
     private int _frame;
+    private string _first = "第一行 first row";
+    private string _second = "第二行 second row";
+
+    [Params(false, true)]
+    public bool Wrapped { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -34,13 +40,24 @@ public class UiLayoutBenchmark
             Image icon = Make("icon", row, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(24, 0)).SceneObject.Add<Image>();
             icon.Color = Color.Cyan;
             Label label = Make("label", row, new Vector2(0, 0), new Vector2(1, 1), new Vector2(-200, 0), Vector2.Zero).SceneObject.Add<Label>();
-            label.Text = "第 " + i + " 行 row of the list";
+            label.Text = Wrapped ? "第 " + i + " 行 " + Repeat("row of the list ") : "第 " + i + " 行 row of the list";
             label.FontSize = 24;
             label.Alignment = TextAnchor.MiddleLeft;
+            if (Wrapped)
+            {
+                // Every line is laid out and drawn, running over the row.
+                label.VerticalOverflow = VerticalOverflow.Overflow;
+            }
             _labels[i] = label;
             RectTransform buttonRect = Make("button", row, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(120, 36), new Vector2(-60, 0));
             buttonRect.SceneObject.Add<Image>().Color = Color.Blue;
             buttonRect.SceneObject.Add<Button>();
+        }
+
+        if (Wrapped)
+        {
+            _first = "第一行 " + Repeat("first row ");
+            _second = "第二行 " + Repeat("second row ");
         }
 
         UISystem.LayoutNow();
@@ -58,11 +75,14 @@ public class UiLayoutBenchmark
         _frame++;
         foreach (Label label in _labels)
         {
-            label.Text = _frame % 2 == 0 ? "第一行 first row" : "第二行 second row";
+            label.Text = _frame % 2 == 0 ? _first : _second;
         }
 
         return UISystem.LayoutNow().Count;
     }
+
+    // About three lines of the label's width.
+    private static string Repeat(string words) => string.Concat(System.Linq.Enumerable.Repeat(words, 240 / words.Length));
 
     private static RectTransform Make(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 position)
     {

@@ -102,7 +102,7 @@ internal sealed class RaylibRenderer : IDisposable
 
     private void DrawText(in DrawCommand cmd)
     {
-        string text = cmd.Text!;
+        ReadOnlySpan<char> text = cmd.TextChars.Span;
         RL.Color color = ToRaylib(cmd.Color);
         float x = 0f;
         int start = 0;
@@ -118,7 +118,7 @@ internal sealed class RaylibRenderer : IDisposable
                 end++;
             }
 
-            ReadOnlySpan<char> piece = text.AsSpan(start, end - start);
+            ReadOnlySpan<char> piece = text.Slice(start, end - start);
             float width = 0f;
             foreach (char c in piece)
             {

@@ -1,4 +1,6 @@
+using System;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.UI;
 
 namespace Engine.Rendering;
@@ -28,8 +30,50 @@ public readonly struct DrawCommand
     /// <summary>The sprite of a sprite command.</summary>
     public Sprite? Sprite { get; init; }
 
-    /// <summary>The text of a text command.</summary>
-    public string? Text { get; init; }
+    private readonly string? _textSource;
+    private readonly int _textStart;
+    private readonly int _textLength;
+
+    /// <summary>The text of a text command. A command given its characters as <see cref="TextChars"/> makes this string when it is read.</summary>
+    public string? Text
+    {
+        get => _textSource is null || (_textStart == 0 && _textLength == _textSource.Length)
+            ? _textSource
+            : _textSource.Substring(_textStart, _textLength);
+        init
+        {
+            _textSource = value;
+            _textStart = 0;
+            _textLength = value?.Length ?? 0;
+        }
+    }
+
+    /// <summary>The characters of a text command, which may be part of a longer string; reading them makes no string.</summary>
+    public ReadOnlyMemory<char> TextChars
+    {
+        get => _textSource.AsMemory(_textStart, _textLength);
+        init
+        {
+            if (value.IsEmpty)
+            {
+                _textSource = string.Empty;
+                _textStart = 0;
+                _textLength = 0;
+            }
+            else if (MemoryMarshal.TryGetString(value, out string? text, out int start, out int length))
+            {
+                _textSource = text;
+                _textStart = start;
+                _textLength = length;
+            }
+            else
+            {
+                _textSource = value.ToString();
+                _textStart = 0;
+                _textLength = _textSource.Length;
+            }
+        }
+    }
 
     /// <summary>The font of a text command, or null for the default.</summary>
     public Font? Font { get; init; }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.InteropServices;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -380,7 +381,7 @@ public static class TextLayout
 
             Span style = spans[span];
             Run run = line.RunAt(line.Runs.Count);
-            run.Text = RunText(run.Text, style.Text, slots, first, i);
+            run.Chars = RunChars(run.Chars, style.Text, slots, first, i);
             run.X = left;
             run.Width = x - left;
             run.FontSize = size;
@@ -391,22 +392,15 @@ public static class TextLayout
         }
     }
 
-    // The run's characters as a string: the span's own text when the run is all of it, the run's previous text when
-    // that is equal, else a new string.
-    private static string RunText(string previous, string source, List<Slot> slots, int first, int end)
+    // The run's characters: a piece of the span's own text, or, when a carriage return was left out inside the run,
+    // a string of their own (the run's previous characters when those are equal).
+    private static ReadOnlyMemory<char> RunChars(ReadOnlyMemory<char> previous, string source, List<Slot> slots, int first, int end)
     {
         int count = end - first;
         int from = slots[first].Index;
         if (slots[end - 1].Index - from + 1 == count)
         {
-            // No carriage return was skipped inside the run: it is one piece of the source.
-            if (count == source.Length)
-            {
-                return source;
-            }
-
-            ReadOnlySpan<char> piece = source.AsSpan(from, count);
-            return piece.SequenceEqual(previous) ? previous : new string(piece);
+            return source.AsMemory(from, count);
         }
 
         char[] buffer = System.Buffers.ArrayPool<char>.Shared.Rent(count);
@@ -418,7 +412,7 @@ public static class TextLayout
             }
 
             ReadOnlySpan<char> chars = buffer.AsSpan(0, count);
-            return chars.SequenceEqual(previous) ? previous : new string(chars);
+            return chars.SequenceEqual(previous.Span) ? previous : new string(chars).AsMemory();
         }
         finally
         {
@@ -553,8 +547,26 @@ public static class TextLayout
     /// <summary>Characters of one style on one line.</summary>
     public sealed class Run
     {
-        /// <summary>The characters.</summary>
-        public string Text { get; internal set; } = string.Empty;
+        private ReadOnlyMemory<char> _chars = string.Empty.AsMemory();
+        private string? _text = string.Empty;
+
+        /// <summary>The characters, as a string; a run that is part of a longer text makes it when first read.</summary>
+        public string Text => _text ??= MemoryMarshal.TryGetString(_chars, out string? whole, out int start, out int length)
+            && start == 0 && length == whole.Length ? whole : _chars.ToString();
+
+        /// <summary>The characters, which may be part of the label's text; reading them makes no string.</summary>
+        public ReadOnlyMemory<char> Chars
+        {
+            get => _chars;
+            internal set
+            {
+                if (!value.Equals(_chars))
+                {
+                    _chars = value;
+                    _text = null;
+                }
+            }
+        }
 
         /// <summary>Left edge (down from the rectangle's top-left corner).</summary>
         public float X { get; internal set; }

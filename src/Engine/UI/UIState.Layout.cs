@@ -232,7 +232,7 @@ internal sealed partial class UIState
         {
             foreach (TextLayout.Run run in line.Runs)
             {
-                if (run.Text.Length == 0 || run.Text.AsSpan().Trim().Length == 0)
+                if (run.Chars.Span.Trim().Length == 0)
                 {
                     continue;
                 }
@@ -255,7 +255,7 @@ internal sealed partial class UIState
                     Size = new Vector2(run.Width * sx, run.FontSize * sy),
                     Rotation = rotation,
                     Color = color,
-                    Text = run.Text,
+                    TextChars = run.Chars,
                     Font = label.Font,
                     FontSize = run.FontSize * sy,
                     Bold = run.Bold,

@@ -1,5 +1,6 @@
 using System.Linq;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -32,6 +33,19 @@ public sealed class TextTests : EngineTestBase
     {
         Label label = MakeText<Label>(text, width, 500f);
         Assert.Equal(expected, label.LayOut().Text);
+    }
+
+    [Fact]
+    public void Wrapped_lines_draw_as_pieces_of_the_label_text_not_as_copies()
+    {
+        Label label = MakeText<Label>("hello world again", 100f, 500f);
+        DrawCommand[] runs = UISystem.LayoutNow().Commands.Where(c => c.Kind == DrawKind.Text).ToArray();
+        Assert.Equal(["hello", "world", "again"], runs.Select(r => r.Text));
+        Assert.All(runs, run =>
+        {
+            Assert.True(MemoryMarshal.TryGetString(run.TextChars, out string? source, out _, out _));
+            Assert.Same(label.Text, source);
+        });
     }
 
     [Fact]
