@@ -92,47 +92,34 @@ public class NetCallsBenchmark
     }
 
     [Benchmark(Baseline = true)]
-    public int RawSocket()
-    {
-        for (int i = 0; i < _rawFrames.Length; i++)
-        {
-            _raw!.Send(_rawFrames[i], SocketFlags.None);
-        }
-
-        int frames = 0;
-        int start = 0;
-        int end = 0;
-        while (frames < _rawFrames.Length)
-        {
-            int n = _raw!.Receive(_rawBuffer, end, _rawBuffer.Length - end, SocketFlags.None);
-            if (n == 0)
-            {
-                throw new IOException("The game server closed the connection.");
-            }
-
-            end += n;
-            while (end - start >= 4)
-            {
-                int length = BinaryPrimitives.ReadInt32BigEndian(_rawBuffer.AsSpan(start));
-                if (end - start - 4 < length)
-                {
-                    break;
-                }
-
-                start += 4 + length;
-                frames++;
-            }
-
-            _rawBuffer.AsSpan(start, end - start).CopyTo(_rawBuffer);
-            end -= start;
-            start = 0;
-        }
-
-        return frames;
-    }
+    public int RawSocket() => RawRoundTrip(poll: false);
 
     [Benchmark]
-    public int RawSocketPolled()
+    public int RawSocketPolled() => RawRoundTrip(poll: true);
+
+    [Benchmark]
+    public int RemoteCalls()
+    {
+        _clock.Step();
+        _replies = 0;
+        for (int i = 0; i < InFlight; i++)
+        {
+            _service!.Call(_names[i], _request, _onReply!);
+        }
+
+        var spin = new SpinWait();
+        while (_replies < InFlight)
+        {
+            _world!.Tick();
+            spin.SpinOnce(-1);
+        }
+
+        return _replies;
+    }
+
+    // Sends the batch's frames, then reads until every reply has been cut out of the buffer. Polled, the reader spins
+    // until bytes are there before each receive and so never sleeps; otherwise it blocks in the receive.
+    private int RawRoundTrip(bool poll)
     {
         for (int i = 0; i < _rawFrames.Length; i++)
         {
@@ -145,8 +132,7 @@ public class NetCallsBenchmark
         var spin = new SpinWait();
         while (frames < _rawFrames.Length)
         {
-            // Never sleeps: no reply waits for a thread to be woken.
-            if (_raw!.Available == 0)
+            if (poll && _raw!.Available == 0)
             {
                 spin.SpinOnce(-1);
                 continue;
@@ -177,26 +163,6 @@ public class NetCallsBenchmark
         }
 
         return frames;
-    }
-
-    [Benchmark]
-    public int RemoteCalls()
-    {
-        _clock.Step();
-        _replies = 0;
-        for (int i = 0; i < InFlight; i++)
-        {
-            _service!.Call(_names[i], _request, _onReply!);
-        }
-
-        var spin = new SpinWait();
-        while (_replies < InFlight)
-        {
-            _world!.Tick();
-            spin.SpinOnce(-1);
-        }
-
-        return _replies;
     }
 
     private sealed class SteppingClock : TimeProvider
