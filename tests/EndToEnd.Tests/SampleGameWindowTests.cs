@@ -1,4 +1,3 @@
-using System;
 using System.IO;
 using Xunit;
 
@@ -6,42 +5,29 @@ namespace EndToEnd.Tests;
 
 // The sample game's screens in the real window, reached by clicks through the window's pointer (540 x 960): the
 // home panel the start button opens, then the real-name pop-up over the darkened home panel.
-public sealed class SampleGameWindowTests : IDisposable
+public sealed class SampleGameWindowTests : WindowTestBase
 {
     // The start button, the second tab and the real-name button, in window pixels.
     private const string StartButton = "270,720";
     private const string BinaryTab = "386,195";
     private const string RealnameButton = "142,832";
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tarn-e2e-sample-window", Guid.NewGuid().ToString("N"));
-
     public SampleGameWindowTests()
+        : base("tarn-e2e-sample-window")
     {
-        Directory.CreateDirectory(_dir);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     [SkippableFact]
     public void TheHomePanelAndThePopUpAppearInTheWindow()
     {
-        Skip.If(string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests under Xvfb (xvfb-run) to open the window");
-        string data = Path.Combine(_dir, "data");
+        SkipWithoutDisplay();
+        string data = Path.Combine(Dir, "data");
         Directory.CreateDirectory(data);
 
         // Agreed on an earlier run, so the boot goes straight to the game.
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"format\":1,\"values\":{\"read_toggle\":{\"type\":\"int\",\"value\":1}}}");
-        string home = Path.Combine(_dir, "home.png");
-        string popup = Path.Combine(_dir, "popup.png");
+        string home = Path.Combine(Dir, "home.png");
+        string popup = Path.Combine(Dir, "popup.png");
 
         // The start button is pressed more than once in case the boot is slow; later presses land on the home
         // panel's background, which does nothing.

@@ -6,6 +6,33 @@ using Xunit;
 
 namespace EndToEnd.Tests;
 
+// A real-window test: a folder of its own for the app's data and screenshots, removed afterwards, and a skip when there
+// is no display to open the window on.
+public abstract class WindowTestBase : IDisposable
+{
+    protected WindowTestBase(string name)
+    {
+        Dir = Path.Combine(Path.GetTempPath(), name, Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Dir);
+    }
+
+    protected string Dir { get; }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    protected static void SkipWithoutDisplay() =>
+        Skip.If(string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests under Xvfb (xvfb-run) to open the window");
+}
+
 // The real-window tests' tools: the built app run to the end of its frames, and the screenshot it wrote
 // (540 x 960) read back for pixel checks.
 internal sealed class WindowShot

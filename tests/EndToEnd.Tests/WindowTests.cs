@@ -6,33 +6,20 @@ namespace EndToEnd.Tests;
 
 // The real app in the real window: the consent panel, then an agreement clicked through the window's pointer, then the
 // game's first screen; both checked by the pixels of the window's screenshots (540 x 960).
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests : WindowTestBase
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tarn-e2e-window", Guid.NewGuid().ToString("N"));
-
     public WindowTests()
+        : base("tarn-e2e-window")
     {
-        Directory.CreateDirectory(_dir);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     [SkippableFact]
     public void TheConsentPanelAndTheGamesFirstScreenAppearInTheWindow()
     {
-        Skip.If(string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests under Xvfb (xvfb-run) to open the window");
-        string data = Path.Combine(_dir, "data");
-        string consent = Path.Combine(_dir, "consent.png");
-        string game = Path.Combine(_dir, "game.png");
+        SkipWithoutDisplay();
+        string data = Path.Combine(Dir, "data");
+        string consent = Path.Combine(Dir, "consent.png");
+        string game = Path.Combine(Dir, "game.png");
 
         WindowShot.RunApp("--data", data, "--frames", "40", "--screenshot", consent);
         WindowShot shot = WindowShot.Load(consent);

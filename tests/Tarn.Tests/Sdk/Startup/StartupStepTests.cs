@@ -134,16 +134,7 @@ public sealed class StartupStepTests : SdkTestBase, IClassFixture<MakerPeerFixtu
         Execute(Chain(Step<SDKCheckVersion>()));
         Frames(4);
 
-        if (expected == "done")
-        {
-            Assert.True(ChainResult);
-            Assert.Empty(Raised);
-        }
-        else
-        {
-            Assert.Null(ChainResult);
-            Assert.Equal(new[] { expected }, RaisedNames);
-        }
+        AssertOutcome(expected);
 
         Assert.True(Environment.GetValue("sdk_check_version", false));
         if (current == "1.2.3" && forced == "1.2.4")
@@ -267,16 +258,7 @@ public sealed class StartupStepTests : SdkTestBase, IClassFixture<MakerPeerFixtu
 
         Assert.Equal(requests, RequestsTo(MakerPeer.ChineseIpPath));
         Assert.True(Environment.GetValue("sdk_check_chinese", false));
-        if (expected == "done")
-        {
-            Assert.True(ChainResult);
-            Assert.Empty(Raised);
-        }
-        else
-        {
-            Assert.Null(ChainResult);
-            Assert.Equal(new[] { expected }, RaisedNames);
-        }
+        AssertOutcome(expected);
 
         Assert.Equal(requests == 0, Logged(LogType.Log, "Not International Version, Ignore Check Chinese Ip"));
         Assert.Equal(fail, Logged(LogType.Error, "Check Chinese Ip Catch Exception: Network Error"));
@@ -324,5 +306,20 @@ public sealed class StartupStepTests : SdkTestBase, IClassFixture<MakerPeerFixtu
         Assert.True(ChainResult);
         Assert.True(Logged(LogType.Log, "Task: SDKThirdPart Begin ========"));
         Assert.True(Logged(LogType.Log, "SDKIDFA Ignored"));
+    }
+
+    // "done": the chain went on and raised nothing; otherwise the chain stopped and raised exactly that event.
+    private void AssertOutcome(string expected)
+    {
+        if (expected == "done")
+        {
+            Assert.True(ChainResult);
+            Assert.Empty(Raised);
+        }
+        else
+        {
+            Assert.Null(ChainResult);
+            Assert.Equal(new[] { expected }, RaisedNames);
+        }
     }
 }
