@@ -1,7 +1,5 @@
 using System;
 using System.Linq;
-using System.Net;
-using System.Net.Sockets;
 using DevServer;
 using DevServer.Api;
 using DevServer.GameServer;
@@ -11,6 +9,7 @@ using Engine.UI;
 using Prism.UIFramework;
 using Tarn;
 using Tarn.Desktop;
+using TestKit;
 using Xunit;
 
 namespace EndToEnd.Tests;
@@ -101,7 +100,7 @@ public sealed class SampleGameTests : IDisposable
     [Fact]
     public void WithNothingListeningTheChainsGoOnOfflineAndTheScreensSaySo()
     {
-        int closed = ClosedPort();
+        int closed = LoopbackPort.Closed();
         StartGame("http://127.0.0.1:" + closed, closed);
 
         _app.RunUntil(FlowDone, frameMs: 100);
@@ -195,15 +194,6 @@ public sealed class SampleGameTests : IDisposable
     {
         System.Threading.Tasks.Task.Run(() => host.StartAsync()).GetAwaiter().GetResult();
         return host;
-    }
-
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private sealed class FollowingClock(DateTimeOffset start, AppFixture app) : TimeProvider

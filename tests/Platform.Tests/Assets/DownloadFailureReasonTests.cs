@@ -1,10 +1,8 @@
 using System;
-using System.Collections.Generic;
 using System.IO;
-using System.Net;
-using System.Net.Sockets;
 using Engine;
 using Platform.Assets;
+using TestKit;
 using Xunit;
 
 namespace Platform.Tests.Assets;
@@ -13,19 +11,6 @@ namespace Platform.Tests.Assets;
 // reporter both receive, besides the downloader's error callback.
 public sealed class DownloadFailureReasonTests : RemoteTestBase
 {
-    private readonly List<(string Text, LogType Type)> _logs = new();
-
-    public DownloadFailureReasonTests()
-    {
-        Log.MessageReceived += OnLog;
-    }
-
-    public override void Dispose()
-    {
-        Log.MessageReceived -= OnLog;
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData("hash mismatch", "big.bundle failed its hash check")]
     [InlineData("cache not writable", "already exists")]
@@ -51,7 +36,7 @@ public sealed class DownloadFailureReasonTests : RemoteTestBase
                 File.WriteAllText(downloads, "a file where the download folder goes");
                 break;
             default:
-                string closed = "http://127.0.0.1:" + ClosedPort();
+                string closed = "http://127.0.0.1:" + LoopbackPort.Closed();
                 assets.Options.DefaultHostServer = closed;
                 assets.Options.FallbackHostServer = closed;
                 break;
@@ -72,18 +57,7 @@ public sealed class DownloadFailureReasonTests : RemoteTestBase
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.NotNull(callbackError);
         Assert.Contains(reason, callbackError, StringComparison.Ordinal);
-        Assert.Contains(_logs, l => l.Type == LogType.Error && l.Text == "AssetSystem: download of big.bundle failed: " + callbackError);
+        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Text == "AssetSystem: download of big.bundle failed: " + callbackError);
         Assert.Equal(1, assets.ResourceVersion);
     }
-
-    private static int ClosedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private void OnLog(string text, string stackTrace, LogType type) => _logs.Add((text, type));
 }

@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 using System.Diagnostics;
 using System.Formats.Asn1;
 using System.IO;
@@ -15,19 +14,6 @@ namespace Platform.Tests.Assets;
 // its limit, and a body is refused as soon as it passes its cap, before anything of it is parsed or checked.
 public sealed class HostileContentHostTests : RemoteTestBase
 {
-    private readonly List<(string Text, LogType Type)> _logs = new();
-
-    public HostileContentHostTests()
-    {
-        Log.MessageReceived += OnLog;
-    }
-
-    public override void Dispose()
-    {
-        Log.MessageReceived -= OnLog;
-        base.Dispose();
-    }
-
     public static TheoryData<string, string> Bodies => new()
     {
         // The head claims a gigabyte of version text: refused when it arrives.
@@ -101,7 +87,7 @@ public sealed class HostileContentHostTests : RemoteTestBase
         Pump(update, seconds: 10);
 
         Assert.Equal(OperationStatus.Succeeded, init.Status);
-        Assert.Equal(shipped, _logs.Exists(l => l.Type == LogType.Error && l.Text.StartsWith("AssetSystem: shipped content refused: manifest signature check failed", StringComparison.Ordinal)));
+        Assert.Equal(shipped, Logs.Exists(l => l.Type == LogType.Error && l.Text.StartsWith("AssetSystem: shipped content refused: manifest signature check failed", StringComparison.Ordinal)));
         Assert.Equal(OperationStatus.Failed, update.Status);
         Assert.StartsWith("manifest signature check failed for " + HostAddress + "/2", update.Error);
         Assert.Equal(0, AssetSystem.Current!.PendingResourceVersion);
@@ -140,6 +126,4 @@ public sealed class HostileContentHostTests : RemoteTestBase
         });
         Assert.Equal(OperationStatus.Succeeded, init.Status);
     }
-
-    private void OnLog(string text, string stackTrace, LogType type) => _logs.Add((text, type));
 }

@@ -1,12 +1,15 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Threading.Tasks;
 using DevServer;
+using Engine;
 using Platform.Assets;
 
 namespace Platform.Tests.Assets;
 
-// Version 1 shipped with the app, version 2 on a dev server with a changed table and a new folder of data.
+// Version 1 shipped with the app, version 2 on a dev server with a changed table and a new folder of data. The log
+// lines written on the main thread once both are in place are kept in Logs.
 public abstract class RemoteTestBase : AssetTestBase
 {
     protected const int BigSize = 700_000;
@@ -25,7 +28,10 @@ public abstract class RemoteTestBase : AssetTestBase
         Server = new DevServerHost();
         Server.Options.ContentFolders["1"] = HostPath;
         Task.Run(() => Server.StartAsync()).GetAwaiter().GetResult();
+        Log.MessageReceived += OnLog;
     }
+
+    protected List<(string Text, LogType Type)> Logs { get; } = new();
 
     protected ContentManifest Version2 { get; }
 
@@ -37,6 +43,7 @@ public abstract class RemoteTestBase : AssetTestBase
 
     public override void Dispose()
     {
+        Log.MessageReceived -= OnLog;
         Task.Run(() => Server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         base.Dispose();
     }
@@ -79,4 +86,6 @@ public abstract class RemoteTestBase : AssetTestBase
             File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
         }
     }
+
+    private void OnLog(string text, string stackTrace, LogType type) => Logs.Add((text, type));
 }

@@ -2,11 +2,11 @@ using System;
 using System.IO;
 using System.Linq;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Threading;
 using Engine;
 using Platform.Bridge;
+using TestKit;
 using Xunit;
 
 namespace Tarn.Tests.Foundation;
@@ -154,7 +154,7 @@ public sealed class LoggerTests : FoundationTestBase
         Assert.Contains("&channel_id=a%26b&", logger.GetUploadUrl());
         Assert.Contains("&country=HK&", logger.GetUploadUrl());
 
-        int port = FreePort();
+        int port = LoopbackPort.Closed();
         Logger.UploadUrlOverride = "http://127.0.0.1:" + port + "/api/upload.php";
         logger.UploadLog();
         Assert.Equal(1, Logs.Count(LogType.Log, "Upload Log result: False"));
@@ -170,18 +170,9 @@ public sealed class LoggerTests : FoundationTestBase
         Logger logger = Place<Logger>();
         Assert.Contains("&" + key + "=unknown&", logger.GetUploadUrl());
 
-        Logger.UploadUrlOverride = "http://127.0.0.1:" + FreePort() + "/api/upload.php";
+        Logger.UploadUrlOverride = "http://127.0.0.1:" + LoopbackPort.Closed() + "/api/upload.php";
         logger.UploadLog();
         Assert.Equal(1, Logs.Count(LogType.Log, "Upload Log result: False"));
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     // A one-request HTTP server on loopback that keeps what it received.
@@ -192,7 +183,7 @@ public sealed class LoggerTests : FoundationTestBase
 
         public UploadServer()
         {
-            Url = "http://127.0.0.1:" + FreePort() + "/";
+            Url = "http://127.0.0.1:" + LoopbackPort.Closed() + "/";
             _listener.Prefixes.Add(Url);
             _listener.Start();
             _thread = new Thread(Serve) { IsBackground = true };
