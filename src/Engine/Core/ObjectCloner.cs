@@ -125,7 +125,7 @@ internal static class ObjectCloner
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var source = (IList)value;
-            var copy = (IList)Activator.CreateInstance(type, source.Count)!;
+            var copy = (IList)Activator.CreateInstance(type)!;
             plainCopies[value] = copy;
             foreach (object? item in source)
             {
@@ -148,13 +148,12 @@ internal static class ObjectCloner
             return copy;
         }
 
-        ConstructorInfo? ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        if (ctor is null)
+        if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
         {
             return value; // not a plain data object we can rebuild; share it
         }
 
-        object plain = ctor.Invoke(null);
+        object plain = Activator.CreateInstance(type, nonPublic: true)!;
         plainCopies[value] = plain;
         CopyFields(value, plain, map, plainCopies);
         return plain;

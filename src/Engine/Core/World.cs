@@ -32,7 +32,8 @@ public sealed partial class World : IDisposable
         Options = options;
         MainThreadId = System.Environment.CurrentManagedThreadId;
         Clock = new FrameClock(options.TimeSource, options.MaximumDeltaTime);
-        _systems = new List<Action<World>>[Enum.GetValues<FramePhase>().Length];
+        // The phases are numbered from 0 in frame order, and Layout is the last of them.
+        _systems = new List<Action<World>>[(int)FramePhase.Layout + 1];
         for (int i = 0; i < _systems.Length; i++)
         {
             _systems[i] = new List<Action<World>>();

@@ -137,7 +137,7 @@ public static class BuiltInResources
         world.Post(Run);
     }
 
-    private static Dictionary<(string, Type), EngineObject> CacheOf(World world) => s_caches.GetOrCreateValue(world);
+    private static Dictionary<(string, Type), EngineObject> CacheOf(World world) => s_caches.GetValue(world, static _ => new());
 
     private static bool TryCached(Dictionary<(string, Type), EngineObject> cache, string key, Type kind, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out EngineObject? asset)
     {

@@ -65,7 +65,7 @@ public sealed partial class AssetSystem
                 return handle;
             }
 
-            key = sourceKey + "|" + kind.Value + "|" + normalized;
+            key = sourceKey + "|" + (int)kind.Value + "|" + normalized;
             if (_assets.TryGetValue(key, out entry))
             {
                 AttachExisting(entry, handle, normalized, synchronous);
