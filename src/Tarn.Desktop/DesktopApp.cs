@@ -2,7 +2,6 @@ using System;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
-using System.Text;
 using Engine;
 using Platform.Assets;
 using Platform.Sdk;
@@ -118,8 +117,7 @@ public static class DesktopApp
         string path = Path.Combine(world.Options.DataPath, PublicKeyFileName);
         try
         {
-            // Read as bytes, as the built-in resources are before it; the key is base64 text, a byte-order mark aside.
-            return File.Exists(path) ? Encoding.UTF8.GetString(File.ReadAllBytes(path)).TrimStart('\uFEFF').Trim() : null;
+            return File.Exists(path) ? File.ReadAllText(path).Trim() : null;
         }
         catch (IOException ex)
         {

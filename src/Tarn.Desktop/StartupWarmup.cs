@@ -1,5 +1,4 @@
 using System;
-using System.Globalization;
 using System.IO;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
@@ -12,12 +11,11 @@ using Platform.Assets;
 namespace Tarn.Desktop;
 
 /// <summary>
-/// Runs, on two background threads, small stand-ins of the work the boot does first on the main thread: the thread
-/// pool's start, a signature check, a manifest parse, file hashes, the local time, a template check and a metadata
-/// read. Their first run in a process is paid in loading libraries and preparing code, which these threads do while the
-/// main thread is still busy with earlier steps; the main thread then finds that done. The stand-ins use only fixed
-/// sample data and touch no state of the app, and a failure among them is ignored: they change what is ready, never
-/// what happens.
+/// Runs, on two background threads, small stand-ins of the work the boot does first on the main thread: a signature
+/// check, a manifest parse, file hashes, a template check and a metadata read. Their first run in a process is paid in
+/// loading libraries and preparing code, which these threads do while the main thread is still busy with earlier
+/// steps; the main thread then finds that done. The stand-ins use only fixed sample data and touch no state of the
+/// app, and a failure among them is ignored: they change what is ready, never what happens.
 /// </summary>
 internal static class StartupWarmup
 {
@@ -65,22 +63,15 @@ internal static class StartupWarmup
             IsBackground = true,
             Name = "Startup warm-up",
         };
-        // Nothing of the caller's context is needed there, so none is captured.
-        thread.UnsafeStart();
+        thread.Start();
     }
 
     private static void WarmContentChecks()
     {
-        // The pool's first item starts its threads, which the first background asset read would otherwise wait for.
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
         byte[] data = Encoding.UTF8.GetBytes(SampleManifest);
         ContentSignature.Verify(data, Convert.ToBase64String(new byte[64]), SampleKey);
         ContentManifest.Parse(data);
         Convert.ToHexStringLower(SHA256.HashData(data));
-
-        // The crash reporter's start writes the local time in the user's culture: the time zone and the culture's
-        // formats are read on first use.
-        _ = DateTime.Now.ToString(CultureInfo.CurrentCulture);
     }
 
     private static void WarmTemplates()

@@ -12,15 +12,8 @@ public sealed class WorldOptions
     /// <summary>Largest scaled delta of one frame in seconds, so a stall does not jump timers far ahead.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
-    private string? _persistentDataPath;
-
     /// <summary>Writable folder of the application's own files (preferences, caches, logs).</summary>
-    /// <remarks>The per-user default is looked up when first read, so a path given before then costs no lookup.</remarks>
-    public string PersistentDataPath
-    {
-        get => _persistentDataPath ??= DefaultPersistentDataPath("Tarn");
-        set => _persistentDataPath = value;
-    }
+    public string PersistentDataPath { get; set; } = DefaultPersistentDataPath("Tarn");
 
     /// <summary>Read-only folder of the application's shipped data.</summary>
     public string DataPath { get; set; } = AppContext.BaseDirectory;
