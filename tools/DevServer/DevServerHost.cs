@@ -1,22 +1,16 @@
 using System;
-using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
-using System.Linq;
 using System.Net;
 using System.Text;
 using System.Text.Json;
 using System.Threading;
 using System.Threading.Tasks;
+using DevServer.GameServer;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DevServer;
 
@@ -34,7 +28,7 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly RequestRecorder<RecordedRequest> _requests = new();
     private readonly CancellationTokenSource _stopping = new();
     private readonly object _logLock = new();
-    private WebApplication? _app;
+    private LoopbackWebServer? _server;
 
     /// <summary>Makes a server with the given settings; nothing listens before <see cref="StartAsync"/>.</summary>
     public DevServerHost(DevServerOptions? options = null)
@@ -57,6 +51,23 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>The record behind <see cref="Requests"/>: the newest few thousand requests.</summary>
     public RequestRecorder<RecordedRequest> Recorder => _requests;
 
+    /// <summary>Where the game server of a hosted <see cref="GameServerHostPeer"/> listens; null when none runs.</summary>
+    public IPEndPoint? GameServerEndPoint
+    {
+        get
+        {
+            foreach (IDevServerPeer peer in _peers)
+            {
+                if (peer is GameServerHostPeer { Server: { } server })
+                {
+                    return server.EndPoint;
+                }
+            }
+
+            return null;
+        }
+    }
+
     /// <summary>The address of a content folder, "http://127.0.0.1:port/content/{name}".</summary>
     public string ContentAddress(string name) => new Uri(BaseAddress, "content/" + name).ToString();
 
@@ -67,7 +78,7 @@ public sealed class DevServerHost : IAsyncDisposable
     public DevServerHost AddPeer(IDevServerPeer peer)
     {
         ArgumentNullException.ThrowIfNull(peer);
-        if (_app is not null)
+        if (_server is not null)
         {
             throw new InvalidOperationException("Peers are added before the server starts.");
         }
@@ -79,22 +90,8 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>Binds 127.0.0.1 on the configured port and starts serving, then starts the peers.</summary>
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, _options.Port));
-        WebApplication app = builder.Build();
-        app.Use(Record);
-        app.MapGet(GatewayManifest.AndroidPath, ServeGatewayManifest);
-        app.MapGet("/content/{folder}/{**path}", ServeContent);
-        foreach (IDevServerPeer peer in _peers)
-        {
-            peer.MapEndpoints(app);
-        }
-
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
-        _app = app;
-        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        BaseAddress = new Uri(address.TrimEnd('/') + "/");
+        _server = await LoopbackWebServer.StartAsync(_options.Port, MapEndpoints, cancellationToken).ConfigureAwait(false);
+        BaseAddress = _server.BaseAddress;
         foreach (IDevServerPeer peer in _peers)
         {
             await peer.StartAsync(this, cancellationToken).ConfigureAwait(false);
@@ -104,7 +101,7 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>Stops the peers and the server.</summary>
     public async Task StopAsync()
     {
-        if (_app is null)
+        if (_server is null)
         {
             return;
         }
@@ -115,9 +112,8 @@ public sealed class DevServerHost : IAsyncDisposable
             await peer.StopAsync().ConfigureAwait(false);
         }
 
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
-        _app = null;
+        await _server.DisposeAsync().ConfigureAwait(false);
+        _server = null;
     }
 
     /// <inheritdoc />
@@ -125,6 +121,17 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         await StopAsync().ConfigureAwait(false);
         _stopping.Dispose();
+    }
+
+    private void MapEndpoints(WebApplication app)
+    {
+        app.Use(Record);
+        app.MapGet(GatewayManifest.AndroidPath, ServeGatewayManifest);
+        app.MapGet("/content/{folder}/{**path}", ServeContent);
+        foreach (IDevServerPeer peer in _peers)
+        {
+            peer.MapEndpoints(app);
+        }
     }
 
     private async Task Record(HttpContext context, RequestDelegate next)
@@ -245,8 +252,20 @@ public sealed class DevServerHost : IAsyncDisposable
         HttpResponse response = context.Response;
         response.ContentType = "application/octet-stream";
         response.Headers.AcceptRanges = "bytes";
-        if (TryParseRange(context.Request.Headers.Range.ToString(), out long from))
+        long end = length - 1;
+        if (TryParseRange(context.Request.Headers.Range.ToString(), out long from, out long to))
         {
+            if (to >= 0 && to < from)
+            {
+                response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+                response.Headers.ContentRange = "bytes */" + length.ToString(CultureInfo.InvariantCulture);
+                response.ContentType = "text/plain; charset=utf-8";
+                await response.WriteAsync(
+                    "range end " + to.ToString(CultureInfo.InvariantCulture) + " is before its start " + from.ToString(CultureInfo.InvariantCulture),
+                    context.RequestAborted).ConfigureAwait(false);
+                return;
+            }
+
             if (from >= length)
             {
                 response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
@@ -255,12 +274,14 @@ public sealed class DevServerHost : IAsyncDisposable
             }
 
             start = from;
+            end = to >= 0 ? Math.Min(to, length - 1) : length - 1;
             response.StatusCode = StatusCodes.Status206PartialContent;
             response.Headers.ContentRange = "bytes " + start.ToString(CultureInfo.InvariantCulture) + "-" +
-                (length - 1).ToString(CultureInfo.InvariantCulture) + "/" + length.ToString(CultureInfo.InvariantCulture);
+                end.ToString(CultureInfo.InvariantCulture) + "/" + length.ToString(CultureInfo.InvariantCulture);
         }
 
-        response.ContentLength = length - start;
+        long count = end - start + 1;
+        response.ContentLength = count;
         stream.Position = start;
         long cutAfter = fault?.CutAfterBytes ?? -1;
         bool wrong = fault?.WrongBytes ?? false;
@@ -269,16 +290,22 @@ public sealed class DevServerHost : IAsyncDisposable
         CancellationToken token = context.RequestAborted;
         while (true)
         {
-            int want = buffer.Length;
+            int want = (int)Math.Min(buffer.Length, count - sent);
             if (cutAfter >= 0)
             {
-                want = (int)Math.Min(want, cutAfter - sent);
-                if (want <= 0)
+                if (cutAfter - sent <= 0)
                 {
                     await response.Body.FlushAsync(token).ConfigureAwait(false);
                     context.Abort();
                     return;
                 }
+
+                want = (int)Math.Min(want, cutAfter - sent);
+            }
+
+            if (want == 0)
+            {
+                return;
             }
 
             int read = await stream.ReadAsync(buffer.AsMemory(0, want), token).ConfigureAwait(false);
@@ -356,17 +383,36 @@ public sealed class DevServerHost : IAsyncDisposable
         await context.Response.Body.WriteAsync(body).ConfigureAwait(false);
     }
 
-    // Only "bytes=N-" and "bytes=N-M" of one range are understood; anything else is served whole.
-    private static bool TryParseRange(string header, out long from)
+    // Only "bytes=N-" and "bytes=N-M" of one range are understood; anything else is served whole. The end is -1
+    // when the range runs to the end of the file.
+    private static bool TryParseRange(string header, out long from, out long to)
     {
         from = 0;
+        to = -1;
         if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || header.Contains(','))
         {
             return false;
         }
 
-        string range = header[6..];
+        ReadOnlySpan<char> range = header.AsSpan(6);
         int dash = range.IndexOf('-');
-        return dash > 0 && long.TryParse(range.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out from);
+        if (dash <= 0 || !long.TryParse(range[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out from))
+        {
+            return false;
+        }
+
+        ReadOnlySpan<char> last = range[(dash + 1)..];
+        if (last.IsEmpty)
+        {
+            return true;
+        }
+
+        if (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out to))
+        {
+            to = -1;
+            return false;
+        }
+
+        return true;
     }
 }

@@ -1,11 +1,7 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
-using System.Linq;
+using System.Diagnostics;
 using System.Threading;
-using System.Threading.Tasks;
-using DevServer.Api;
-using Microsoft.AspNetCore.Http;
 
 namespace DevServer;
 
@@ -95,38 +91,28 @@ public sealed class RequestRecorder<T>
         }
     }
 
-    /// <summary>Waits until <see cref="Total"/> reaches <paramref name="count"/>; false on timeout.</summary>
+    /// <summary>
+    /// Waits until <see cref="Total"/> reaches <paramref name="count"/>; false when <paramref name="timeout"/> passed
+    /// first. <see cref="Timeout.InfiniteTimeSpan"/> waits for as long as it takes.
+    /// </summary>
     public bool WaitFor(long count, TimeSpan timeout)
     {
-        DateTime end = DateTime.UtcNow + timeout;
+        WaitLimit.Validate(timeout);
+        long started = Stopwatch.GetTimestamp();
         lock (_lock)
         {
             while (_total < count)
             {
-                TimeSpan left = end - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(_lock, left))
+                TimeSpan left = WaitLimit.Left(timeout, started);
+                if (left == TimeSpan.Zero)
                 {
-                    return _total >= count;
+                    return false;
                 }
+
+                Monitor.Wait(_lock, left);
             }
 
             return true;
         }
-    }
-}
-
-/// <summary>Reading an HTTP request into the record of the API and maker peers.</summary>
-public static class RequestRecorderHttp
-{
-    /// <summary>Reads the whole body of <paramref name="context"/>'s request, records it and returns the body.</summary>
-    public static async Task<byte[]> RecordAsync(this RequestRecorder<ApiRequest> recorder, HttpContext context)
-    {
-        var buffer = new MemoryStream();
-        await context.Request.Body.CopyToAsync(buffer, context.RequestAborted).ConfigureAwait(false);
-        byte[] bytes = buffer.ToArray();
-        HttpRequest request = context.Request;
-        var headers = request.Headers.ToDictionary(h => h.Key.ToLowerInvariant(), h => h.Value.ToString());
-        recorder.Add(new ApiRequest(request.Method, request.Path.Value ?? string.Empty, request.QueryString.Value ?? string.Empty, headers, bytes));
-        return bytes;
     }
 }

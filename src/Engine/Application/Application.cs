@@ -12,6 +12,9 @@ namespace Engine;
 /// </summary>
 public static class Application
 {
+    private const string AndroidStoreScheme = "market";
+    private const string AppleStoreScheme = "itms-apps";
+
     private static World W => World.Current;
 
     private static ApplicationState State => ApplicationState.For(World.Current);
@@ -91,17 +94,18 @@ public static class Application
     public static void SetFocus(bool hasFocus) => W.SetFocus(hasFocus);
 
     /// <summary>
-    /// Asks the system to show a web page. Only absolute http and https addresses are accepted; anything else is
-    /// refused with an error log line and false. Accepted addresses are recorded in <see cref="OpenedUrls"/> and,
-    /// when <see cref="LaunchOpenedUrls"/> is on, handed to the desktop's browser. Main thread only.
+    /// Asks the system to show a web page or an app store's page. Only absolute addresses that
+    /// <see cref="CanOpenUrl"/> accepts are opened; anything else is refused with an error log line and false.
+    /// Accepted addresses are recorded in <see cref="OpenedUrls"/> and, when <see cref="LaunchOpenedUrls"/> is on,
+    /// handed to the desktop's handler of their scheme. Main thread only.
     /// </summary>
     public static bool OpenUrl(string url)
     {
         World world = W;
         world.ThrowIfNotMainThread();
-        if (!TryParseWebAddress(url, out Uri? uri))
+        if (!TryParseOpenableAddress(url, out Uri? uri))
         {
-            Log.Error("OpenUrl refused, only http and https addresses are opened: " + WithoutQuery(url));
+            Log.Error("OpenUrl refused, only web and store addresses are opened: " + WithoutQuery(url));
             return false;
         }
 
@@ -117,6 +121,33 @@ public static class Application
 
     /// <summary>Asks the host to quit the application (see <see cref="World.Quit"/>). Main thread only.</summary>
     public static void Quit() => W.Quit();
+
+    /// <summary>
+    /// Whether <see cref="OpenUrl"/> would open <paramref name="url"/>: an absolute http or https address, or a store
+    /// page ("market:" of Android stores, "itms-apps:" of Apple's), each with a host. Any thread.
+    /// </summary>
+    public static bool CanOpenUrl(string? url) => TryParseOpenableAddress(url, out _);
+
+    // Store addresses open the store app on a phone; file:, javascript:, data: and the rest never reach the system.
+    private static bool TryParseOpenableAddress(string? url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
+    {
+        if (TryParseWebAddress(url, out uri))
+        {
+            return true;
+        }
+
+        if (!string.IsNullOrWhiteSpace(url)
+            && Uri.TryCreate(url, UriKind.Absolute, out Uri? parsed)
+            && (parsed.Scheme == AndroidStoreScheme || parsed.Scheme == AppleStoreScheme)
+            && !string.IsNullOrEmpty(parsed.Host))
+        {
+            uri = parsed;
+            return true;
+        }
+
+        uri = null;
+        return false;
+    }
 
     internal static bool TryParseWebAddress(string? url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
     {
@@ -149,12 +180,12 @@ public static class Application
     {
         try
         {
-            // The browser gets the parsed, re-encoded address as the only thing to open; no shell text is built.
+            // The handler gets the parsed, re-encoded address as the only thing to open; no shell text is built.
             using Process? process = Process.Start(new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true });
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            Log.Error("OpenUrl could not start the browser for " + WithoutQuery(uri.AbsoluteUri) + ": " + ex.Message);
+            Log.Error("OpenUrl could not start the handler for " + WithoutQuery(uri.AbsoluteUri) + ": " + ex.Message);
         }
     }
 }

@@ -10,6 +10,11 @@ public sealed class ApplicationTests
     [InlineData("https://example.com/policy.html", true)]
     [InlineData("http://example.com/a?b=c", true)]
     [InlineData("HTTPS://EXAMPLE.COM/", true)]
+    [InlineData("market://details?id=com.tarn.game", true)]
+    [InlineData("itms-apps://apps.apple.com/app/id1234567890", true)]
+    [InlineData("market:details", false)]
+    [InlineData("data:text/html,<script>alert(1)</script>", false)]
+    [InlineData("intent://details#Intent;scheme=market;end", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("mailto:someone@example.com", false)]
@@ -18,9 +23,10 @@ public sealed class ApplicationTests
     [InlineData("/usr/bin/xterm", false)]
     [InlineData("", false)]
     [InlineData("http://", false)]
-    public void OpenUrlAcceptsOnlyWebAddresses(string url, bool accepted)
+    public void OpenUrlAcceptsOnlyWebAndStoreAddresses(string url, bool accepted)
     {
         using var run = new ServiceTestWorld();
+        Assert.Equal(accepted, Application.CanOpenUrl(url));
         Assert.Equal(accepted, Application.OpenUrl(url));
         if (accepted)
         {

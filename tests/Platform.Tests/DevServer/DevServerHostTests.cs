@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using System.Net;
 using System.Net.Http;
 using System.Net.Http.Headers;
@@ -88,6 +89,23 @@ public sealed class DevServerHostTests : IAsyncLifetime
         Assert.Equal("/content/1/2/file.bundle", recorded.Path);
         Assert.Equal("bytes=" + from + "-", recorded.Range);
         Assert.Equal((int)expected, recorded.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("bytes=5-9", HttpStatusCode.PartialContent, "56789", "bytes 5-9/20")]
+    [InlineData("bytes=18-99", HttpStatusCode.PartialContent, "ij", "bytes 18-19/20")]
+    [InlineData("bytes=5-5", HttpStatusCode.PartialContent, "5", "bytes 5-5/20")]
+    [InlineData("bytes=5-3", HttpStatusCode.RequestedRangeNotSatisfiable, "range end 3 is before its start 5", "bytes */20")]
+    public async Task ARangeWithAnEndIsServedToThatEndOrRefusedWhenItIsBackwards(string range, HttpStatusCode expected, string body, string contentRange)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, _server.ContentAddress("1") + "/2/file.bundle");
+        request.Headers.TryAddWithoutValidation("Range", range);
+
+        using HttpResponseMessage response = await _http.SendAsync(request);
+
+        Assert.Equal(expected, response.StatusCode);
+        Assert.Equal(body, await response.Content.ReadAsStringAsync());
+        Assert.Equal(contentRange, response.Content.Headers.GetValues("Content-Range").Single());
     }
 
     [Theory]

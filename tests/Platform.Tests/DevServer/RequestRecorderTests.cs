@@ -1,5 +1,6 @@
 using System;
 using System.Linq;
+using System.Threading;
 using System.Threading.Tasks;
 using DevServer;
 using Xunit;
@@ -41,5 +42,30 @@ public sealed class RequestRecorderTests
         Assert.True(await waiting.WaitAsync(TimeSpan.FromSeconds(10)));
 
         Assert.False(recorder.WaitFor(3, TimeSpan.FromMilliseconds(50)));
+        Assert.False(recorder.WaitFor(3, TimeSpan.Zero));
+    }
+
+    public static TheoryData<TimeSpan> EndlessLimits => new() { Timeout.InfiniteTimeSpan, TimeSpan.MaxValue };
+
+    [Theory]
+    [MemberData(nameof(EndlessLimits))]
+    public async Task AnEndlessLimitWaitsForTheCount(TimeSpan limit)
+    {
+        var recorder = new RequestRecorder<string>();
+        recorder.Add("a");
+        Assert.True(recorder.WaitFor(1, limit));
+
+        Task<bool> waiting = Task.Run(() => recorder.WaitFor(2, limit));
+        await Task.Delay(100);
+        Assert.False(waiting.IsCompleted);
+        recorder.Add("b");
+        Assert.True(await waiting.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
+    public void ANegativeLimitOtherThanInfiniteIsRefused()
+    {
+        var recorder = new RequestRecorder<string>();
+        Assert.Throws<ArgumentOutOfRangeException>(() => recorder.WaitFor(1, TimeSpan.FromSeconds(-2)));
     }
 }

@@ -1,6 +1,9 @@
 using System;
 using System.Net.Http;
 using System.Text.Json;
+using System.Threading.Tasks;
+using DevServer;
+using DevServer.GameServer;
 using DevServer.Maker;
 using Xunit;
 
@@ -58,5 +61,30 @@ public sealed class MakerPeerTests
 
         HttpResponseMessage bad = await client.GetAsync(peer.Address + MakerPeer.AntiAddictionPath + "?year=2015&month=2&day=30");
         Assert.Equal(400, (int)bad.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("{\"enable_debug_model\":true}", true, "{\"enable_debug_model\":true,\"game_server_host\":\"127.0.0.1\",\"game_server_port\":PORT}")]
+    [InlineData("{\"game_server_port\":7001}", true, "{\"game_server_port\":7001,\"game_server_host\":\"127.0.0.1\"}")]
+    [InlineData("{\"enable_debug_model\":", true, "{\"enable_debug_model\":")]
+    [InlineData("[1]", true, "[1]")]
+    [InlineData("{\"enable_debug_model\":true}", false, "{\"enable_debug_model\":true}")]
+    public async Task TheRemoteEnvironmentNamesTheGameServerTheHostRuns(string environment, bool withGameServer, string expected)
+    {
+        var maker = new MakerPeer { EnvironmentJson = environment };
+        var game = new GameServerHostPeer(0);
+        await using var host = new DevServerHost();
+        host.AddPeer(maker);
+        if (withGameServer)
+        {
+            host.AddPeer(game);
+        }
+
+        await host.StartAsync();
+        using var client = new HttpClient();
+        string body = await client.GetStringAsync(maker.Address + MakerPeer.EnvironmentPath);
+
+        Assert.Equal(withGameServer ? game.Server!.EndPoint : null, host.GameServerEndPoint);
+        Assert.Equal(expected.Replace("PORT", game.Server?.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), body);
     }
 }

@@ -119,6 +119,7 @@ public sealed class UpdatePathTests : IDisposable
     [Theory]
     [InlineData("1.2.3", "1.2.10", "https://store.invalid/tarn", true, true)]
     [InlineData("1.2.3", "1.2.10", "   ", true, false)]
+    [InlineData("1.2.3", "1.2.10", "market://details?id=com.tarn.game", true, true)]
     [InlineData("1.2", "1.2.0", "https://store.invalid/tarn", true, true)]
     [InlineData("2.0", "1.9.9", "https://store.invalid/tarn", false, false)]
     [InlineData("1.2.10", "1.2.10", "https://store.invalid/tarn", false, false)]
@@ -149,7 +150,7 @@ public sealed class UpdatePathTests : IDisposable
     [Theory]
     [InlineData("javascript:alert(1)")]
     [InlineData("file:///etc/passwd")]
-    public void ADownloadAddressThatIsNotAWebPageIsRefusedByTheButton(string downloadUrl)
+    public void ADownloadAddressThatIsNeitherAWebNorAStorePageIsRefusedByTheButton(string downloadUrl)
     {
         _server.Body = "{\"clientMinVersion\":\"9.0\",\"downloadClientUrl\":\"" + downloadUrl + "\",\"forderUrl\":\"https://cdn.invalid/\"}";
         GameInitialization boot = _fixture.CreateBootScene();
@@ -158,7 +159,7 @@ public sealed class UpdatePathTests : IDisposable
         boot.OpenUrlButton!.OnClick.Invoke();
 
         Assert.Empty(Application.OpenedUrls);
-        Assert.Equal(1, _fixture.Logs.CountContaining("only http and https addresses are opened"));
+        Assert.Equal(1, _fixture.Logs.CountContaining("only web and store addresses are opened"));
     }
 
     [Fact]

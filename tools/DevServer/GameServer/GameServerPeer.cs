@@ -2,6 +2,7 @@ using System;
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.IO;
 using System.Net;
 using System.Net.Sockets;
@@ -62,14 +63,17 @@ public sealed class GameServerPeer : IDisposable
     /// <summary>Waits until at least <paramref name="count"/> connections were accepted; false on timeout.</summary>
     public bool WaitForConnections(int count, TimeSpan timeout)
     {
-        DateTime end = DateTime.UtcNow + timeout;
+        WaitLimit.Validate(timeout);
+        long started = Stopwatch.GetTimestamp();
         while (AcceptedCount < count)
         {
-            TimeSpan left = end - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero || !_connectionArrived.Wait(left))
+            TimeSpan left = WaitLimit.Left(timeout, started);
+            if (left == TimeSpan.Zero)
             {
-                return AcceptedCount >= count;
+                return false;
             }
+
+            _connectionArrived.Wait(left);
         }
 
         return true;

@@ -2,21 +2,15 @@ using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Globalization;
-using System.IO;
-using System.Linq;
 using System.Net;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading;
 using System.Threading.Tasks;
 using DevServer.Api;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DevServer.Maker;
 
@@ -24,8 +18,9 @@ namespace DevServer.Maker;
 /// The maker's platform endpoints as a development peer on 127.0.0.1: remote environment, server time, China-IP
 /// check, online heartbeat, real-name verification, minors' play-time check, log upload and a geo-IP answer. Answers
 /// are settings that tests may change from any thread; a path can be made to fail or stall. It records every request.
+/// Hosted beside a game server, its remote environment names that server's host and port.
 /// </summary>
-public sealed class MakerPeer : IDevServerPeer, IAsyncDisposable
+public sealed class MakerPeer : HttpPeer
 {
     /// <summary>Remote-environment path.</summary>
     public const string EnvironmentPath = "/pre/halcyon/environment.php";
@@ -55,13 +50,22 @@ public sealed class MakerPeer : IDevServerPeer, IAsyncDisposable
     private static readonly int[] IdWeights = [7, 9, 10, 5, 8, 4, 2, 1, 6, 3, 7, 9, 10, 5, 8, 4, 2];
     private const string IdCheckDigits = "10X98765432";
 
+    /// <summary>Environment key of the game server's host, as the sample game reads it.</summary>
+    public const string GameServerHostKey = "game_server_host";
+
+    /// <summary>Environment key of the game server's port, as the sample game reads it.</summary>
+    public const string GameServerPortKey = "game_server_port";
+
     private readonly RequestRecorder<ApiRequest> _requests = new();
     private readonly ConcurrentDictionary<string, int> _statusFaults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _delayFaults = new(StringComparer.Ordinal);
     private readonly RequestRecorder<byte[]> _uploads = new(256);
-    private WebApplication? _app;
+    private DevServerHost? _host;
 
-    /// <summary>The remote-environment document answered as it is, so that tests can send a broken one.</summary>
+    /// <summary>
+    /// The remote-environment document. One that is not a JSON object is answered as it is, so that tests can send a
+    /// broken one; an object gets the hosted game server's host and port unless it names them itself.
+    /// </summary>
     public string EnvironmentJson { get; set; } = "{\"enable_debug_model\":true}";
 
     /// <summary>Whether the China-IP check answers that the caller is in China.</summary>
@@ -79,16 +83,13 @@ public sealed class MakerPeer : IDevServerPeer, IAsyncDisposable
     /// <summary>Overrides the play-time rule for minors: true allows, false refuses, null applies the rule (Friday to Sunday, 20:00 to 21:00 China time).</summary>
     public bool? MinorPlayAllowed { get; set; }
 
-    /// <summary>The bound address when started on its own, "http://127.0.0.1:port".</summary>
-    public Uri BaseAddress { get; private set; } = new("http://127.0.0.1/");
-
     /// <summary>Every request received so far, in order of arrival.</summary>
     public IReadOnlyList<ApiRequest> Requests => _requests.Snapshot();
 
     /// <summary>The record behind <see cref="Requests"/>: the newest few thousand requests.</summary>
     public RequestRecorder<ApiRequest> Recorder => _requests;
 
-    /// <summary>Bodies of the log uploads received so far.</summary>
+    /// <summary>The start of each log upload received so far (see <see cref="RequestRecorderHttp.KeptBodyBytes"/>).</summary>
     public IReadOnlyList<byte[]> Uploads => _uploads.Snapshot();
 
     /// <summary>The address of this peer without a trailing slash.</summary>
@@ -129,26 +130,18 @@ public sealed class MakerPeer : IDevServerPeer, IAsyncDisposable
         _delayFaults.Clear();
     }
 
-    /// <summary>Starts the peer on its own Kestrel server on 127.0.0.1 at <paramref name="port"/> (0 picks a free one).</summary>
+    /// <summary>Starts the peer on its own server on 127.0.0.1 at <paramref name="port"/> (0 picks a free one).</summary>
     public static async Task<MakerPeer> StartAsync(int port = 0)
     {
         var peer = new MakerPeer();
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
-        WebApplication app = builder.Build();
-        peer.MapEndpoints(app);
-        await app.StartAsync().ConfigureAwait(false);
-        peer._app = app;
-        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        peer.BaseAddress = new Uri(address.TrimEnd('/') + "/");
+        await peer.ListenAsync(port).ConfigureAwait(false);
         return peer;
     }
 
-    /// <summary>Maps the peer's routes onto a host.</summary>
-    public void MapEndpoints(IEndpointRouteBuilder endpoints)
+    /// <inheritdoc />
+    public override void MapEndpoints(IEndpointRouteBuilder endpoints)
     {
-        endpoints.MapGet(EnvironmentPath, context => Answer(context, () => EnvironmentJson));
+        endpoints.MapGet(EnvironmentPath, context => Answer(context, RemoteEnvironment));
         endpoints.MapGet(TimePath, context => Answer(context, () => new JsonObject { ["time"] = Clock().ToUnixTimeSeconds() }.ToJsonString()));
         endpoints.MapGet(ChineseIpPath, context => Answer(context, () => new JsonObject
         {
@@ -162,22 +155,11 @@ public sealed class MakerPeer : IDevServerPeer, IAsyncDisposable
         endpoints.MapPost(UploadPath, context => Answer(context, () => "ok"));
     }
 
-    /// <summary>Takes the address of the host that serves the peer's routes.</summary>
-    public Task StartAsync(DevServerHost host, CancellationToken cancellationToken)
+    /// <summary>Takes the address of the host that serves the peer's routes, and the host's game server.</summary>
+    public override Task StartAsync(DevServerHost host, CancellationToken cancellationToken)
     {
-        BaseAddress = host.BaseAddress;
-        return Task.CompletedTask;
-    }
-
-    /// <summary>Stops the peer's own server, if it has one.</summary>
-    public async ValueTask DisposeAsync()
-    {
-        if (_app is not null)
-        {
-            await _app.StopAsync().ConfigureAwait(false);
-            await _app.DisposeAsync().ConfigureAwait(false);
-            _app = null;
-        }
+        _host = host;
+        return base.StartAsync(host, cancellationToken);
     }
 
     /// <summary>Whether an 18-character identity number is well formed: 17 digits, a check character and a real birth date.</summary>
@@ -252,6 +234,44 @@ public sealed class MakerPeer : IDevServerPeer, IAsyncDisposable
         }.ToJsonString();
     }
 
+    // The client dials the game server the environment names, so it must name the one this server really runs.
+    private string RemoteEnvironment()
+    {
+        string json = EnvironmentJson;
+        IPEndPoint? gameServer = _host?.GameServerEndPoint;
+        if (gameServer is null)
+        {
+            return json;
+        }
+
+        JsonObject? environment;
+        try
+        {
+            environment = JsonNode.Parse(json) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return json;
+        }
+
+        if (environment is null)
+        {
+            return json;
+        }
+
+        if (!environment.ContainsKey(GameServerHostKey))
+        {
+            environment[GameServerHostKey] = gameServer.Address.ToString();
+        }
+
+        if (!environment.ContainsKey(GameServerPortKey))
+        {
+            environment[GameServerPortKey] = gameServer.Port;
+        }
+
+        return environment.ToJsonString();
+    }
+
     private bool IsAdult(DateOnly birthday)
     {
         DateOnly today = DateOnly.FromDateTime(Clock().ToOffset(ChinaOffset).DateTime);
@@ -261,10 +281,10 @@ public sealed class MakerPeer : IDevServerPeer, IAsyncDisposable
     private async Task Answer(HttpContext context, Func<string> body)
     {
         string path = context.Request.Path.Value ?? string.Empty;
-        byte[] bytes = await _requests.RecordAsync(context).ConfigureAwait(false);
+        (ApiRequest recorded, _) = await _requests.RecordAsync(context).ConfigureAwait(false);
         if (path == UploadPath)
         {
-            _uploads.Add(bytes);
+            _uploads.Add(recorded.Body);
         }
 
         if (_delayFaults.TryGetValue(path, out int delay))

@@ -31,7 +31,8 @@ public class DiamondServiceManager : TarnSingleton<DiamondServiceManager>
         _diamondService = diamondService;
     }
 
-    public bool CanCost(int cost) => _diamondService.Diamond >= cost;
+    /// <summary>Whether <see cref="Cost"/> of <paramref name="cost"/> can succeed: a negative cost never can.</summary>
+    public bool CanCost(int cost) => cost >= 0 && _diamondService.Diamond >= cost;
 
     public void Sync(int count, Action<int> callback) => _diamondService.Sync(count, callback);
 

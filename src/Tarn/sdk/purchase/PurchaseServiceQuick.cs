@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using Engine;
 using quicksdk;
 
@@ -9,13 +10,16 @@ namespace Tarn.SDK;
 /// The channel purchase service: pays through the channel SDK facade and, once the channel reports success, has the
 /// currency service credit the product named by the order's extra parameter. Main thread.
 /// </summary>
-public class PurchaseServiceQuick : PurchaseService
+public partial class PurchaseServiceQuick : PurchaseService
 {
+    /// <summary>How long a credit may wait for the currency service's answer before its order is released, in real seconds.</summary>
+    public const float CreditTimeoutSeconds = 30f;
+
     private const string OperationPlatformKey = "operation_platform";
     private const string DcPlatform = "dc";
 
     private readonly HashSet<string> _creditedOrders = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _creditingOrders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PendingCredit> _pendingCredits = new(StringComparer.Ordinal);
 
     public override void Init(string[] productIdList)
     {
@@ -54,33 +58,58 @@ public class PurchaseServiceQuick : PurchaseService
             return;
         }
 
-        // A channel may report one payment more than once: an order is credited once. An order whose credit is
-        // still under way counts as credited; one the currency service refused may be tried again by a later report.
+        // A channel may report one payment more than once: an order is credited once. A report that arrives while the
+        // order's credit waits for its answer is dropped; a credit that failed, threw or never answered releases the
+        // order, so that the channel's next report credits it.
         string orderId = result.orderId;
-        if (_creditedOrders.Contains(orderId) || _creditingOrders.Contains(orderId))
+        if (_creditedOrders.Contains(orderId))
         {
             Log.Warning("PaySucc " + orderId + " ignored: the order was credited already");
             return;
         }
 
+        if (_pendingCredits.TryGetValue(orderId, out PendingCredit? pending))
+        {
+            if (Time.RealTimeSinceStart - pending.StartedAt < CreditTimeoutSeconds)
+            {
+                Log.Warning("PaySucc " + orderId + " ignored: the order is being credited");
+                return;
+            }
+
+            // Without a delay service no timer gave the credit up; its age does it here.
+            GiveUp(orderId, pending, TimedOutLine(orderId));
+        }
+
         Log.Info("PaySucc cpOrderId: " + result.cpOrderId);
         string productId = result.extraParam;
         string receipt = Guid.NewGuid().ToString("D");
-        DiamondServiceManager currency = Currency("channel purchase");
-        _creditingOrders.Add(orderId);
-        currency.Purchase(productId, orderId, receipt, (code, _) =>
+        var credit = new PendingCredit(productId, Time.RealTimeSinceStart);
+        _pendingCredits[orderId] = credit;
+        credit.Timer = DelayTaskService.Instance?.RunWithNoBindSceneObject(CreditTimeoutSeconds, () =>
         {
-            _creditingOrders.Remove(orderId);
-            if (code == DiamondServiceManager.Error.Succ || code == DiamondServiceManager.Error.AlreadyPurchased)
+            if (credit.IsOpen)
             {
-                _creditedOrders.Add(orderId);
+                GiveUp(orderId, credit, TimedOutLine(orderId));
             }
-
-            string eventName = code == DiamondServiceManager.Error.Succ
-                ? PurchaseServiceManager.Event.PurchaseLocalSuccess
-                : PurchaseServiceManager.Event.PurchaseLocalFail;
-            SdkRequests.Bus?.Dispatch(eventName, 0, productId, orderId);
         });
+
+        try
+        {
+            Currency("channel purchase").Purchase(productId, orderId, receipt, (code, _) => OnCredited(orderId, credit, code));
+        }
+        catch (Exception ex)
+        {
+            // The currency service is the game's code: whatever it throws must not keep a paid order from its credit.
+            string line = "PaySucc " + orderId + " Catch Exception: " + ex.Message;
+            if (credit.IsOpen)
+            {
+                GiveUp(orderId, credit, line);
+            }
+            else
+            {
+                Log.Error(line);
+            }
+        }
     }
 
     public void PayFail(PayResult result)
@@ -91,4 +120,59 @@ public class PurchaseServiceQuick : PurchaseService
 
     internal static DiamondServiceManager Currency(string operation) => DiamondServiceManager.Instance
         ?? throw new InvalidOperationException("The " + operation + " needs a DiamondServiceManager component; none was created.");
+
+    private void OnCredited(string orderId, PendingCredit credit, int code)
+    {
+        if (credit.Answered)
+        {
+            // One answer per credit; a service that calls back twice credited once.
+            return;
+        }
+
+        bool givenUp = credit.GivenUp;
+        credit.Answered = true;
+        Forget(orderId, credit);
+        bool credited = code == DiamondServiceManager.Error.Succ || code == DiamondServiceManager.Error.AlreadyPurchased;
+        if (credited)
+        {
+            _creditedOrders.Add(orderId);
+        }
+        else if (givenUp)
+        {
+            // The game heard of this failure when the credit was given up.
+            return;
+        }
+
+        string eventName = code == DiamondServiceManager.Error.Succ
+            ? PurchaseServiceManager.Event.PurchaseLocalSuccess
+            : PurchaseServiceManager.Event.PurchaseLocalFail;
+        SdkRequests.Bus?.Dispatch(eventName, 0, credit.ProductId, orderId);
+    }
+
+    // Releases the order and tells the game that its credit failed; a late answer may still credit it.
+    private void GiveUp(string orderId, PendingCredit credit, string errorLine)
+    {
+        credit.GivenUp = true;
+        Forget(orderId, credit);
+        Log.Error(errorLine);
+        SdkRequests.Bus?.Dispatch(PurchaseServiceManager.Event.PurchaseLocalFail, 0, credit.ProductId, orderId);
+    }
+
+    private void Forget(string orderId, PendingCredit credit)
+    {
+        if (_pendingCredits.TryGetValue(orderId, out PendingCredit? held) && ReferenceEquals(held, credit))
+        {
+            _pendingCredits.Remove(orderId);
+        }
+
+        if (credit.Timer is not null)
+        {
+            DelayTaskService.Instance?.StopTask(credit.Timer);
+            credit.Timer = null;
+        }
+    }
+
+    private static string TimedOutLine(string orderId) =>
+        "PaySucc " + orderId + " Failed: the currency service gave no answer within "
+        + CreditTimeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s; the order is released";
 }

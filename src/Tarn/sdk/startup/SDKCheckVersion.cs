@@ -110,8 +110,8 @@ public class SDKCheckVersion : Task
     {
         string url = Environment.GetValue(key, string.Empty);
 
-        // The address comes from the remote environment: only a web address is handed to the system browser.
-        if (string.IsNullOrEmpty(url) || !Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        // The address comes from the remote environment: only a web or store address is handed to the system.
+        if (string.IsNullOrEmpty(url) || !Application.CanOpenUrl(url))
         {
             Log.Error(invalidText);
             return;

@@ -48,12 +48,12 @@ public sealed class PurchaseTests : SdkTestBase
     [InlineData(4, 0, 0, 4, false)]
     [InlineData(4, -3, -1, 4, false)]
     [InlineData(0, int.MinValue, -1, 0, false)]
-    public void SpendingNeedsEnoughCurrency(int balance, int cost, int expectedCode, int expectedBalance, bool changes)
+    public void SpendingNeedsEnoughCurrencyAndCanCostAgreesWithCost(int balance, int cost, int expectedCode, int expectedBalance, bool changes)
     {
         Sync(balance);
         Frames(2);
         ClearRaised();
-        Assert.Equal(balance >= cost, _diamonds.CanCost(cost));
+        Assert.Equal(expectedCode == 0, _diamonds.CanCost(cost));
 
         Assert.Equal((expectedCode, "op-1"), Cost("op-1", cost));
         Frames(2);
@@ -153,6 +153,155 @@ public sealed class PurchaseTests : SdkTestBase
 
         public override void Purchase(string productId, string transactionId, string receipt, Action<int, string> callback) =>
             callback(DiamondServiceManager.Error.AlreadyPurchased, transactionId);
+    }
+
+    // A currency service of the game whose answers to credits are scripted one by one; "ok" credits 10.
+    private sealed class ScriptedDiamonds : DiamondService
+    {
+        private readonly Queue<string> _script;
+
+        public ScriptedDiamonds(params string[] script)
+        {
+            _script = new Queue<string>(script);
+        }
+
+        public List<Action<int, string>> Unanswered { get; } = new();
+
+        public int Credits { get; private set; }
+
+        public override void Sync(int count, Action<int> callback) => callback(0);
+
+        public override void Get(Action<int> callback) => callback(0);
+
+        public override void Cost(string operateId, int cost, int reason, Action<int, string> callback) => callback(0, operateId);
+
+        public override void Purchase(string productId, string transactionId, string receipt, Action<int, string> callback)
+        {
+            switch (_script.Count > 0 ? _script.Dequeue() : "ok")
+            {
+                case "throw":
+                    throw new InvalidOperationException("ledger offline");
+                case "silent":
+                    Unanswered.Add(callback);
+                    break;
+                case "refuse":
+                    callback(DiamondServiceManager.Error.Unknown, transactionId);
+                    break;
+                case "already":
+                    callback(DiamondServiceManager.Error.AlreadyPurchased, transactionId);
+                    break;
+                case "answer-then-throw":
+                    Credits++;
+                    callback(DiamondServiceManager.Error.Succ, transactionId);
+                    throw new InvalidOperationException("late trouble");
+                default:
+                    Credits++;
+                    SetDiamond(Diamond + 10);
+                    callback(DiamondServiceManager.Error.Succ, transactionId);
+                    break;
+            }
+        }
+    }
+
+    private static PayResult Paid(string orderId = "ch-1") => new() { orderId = orderId, cpOrderId = "s1$$g1$$3", extraParam = "gems_60" };
+
+    [Theory]
+    [InlineData("throw", "PaySucc ch-1 Catch Exception: ledger offline")]
+    [InlineData("refuse", null)]
+    [InlineData("silent", "PaySucc ch-1 Failed: the currency service gave no answer within 30 s; the order is released")]
+    public void ACreditThatFailedReleasesItsOrderForTheNextReport(string firstAnswer, string? errorLine)
+    {
+        StartChannel();
+        var currency = new ScriptedDiamonds(firstAnswer);
+        _diamonds.SetDiamondServiceHandler(currency);
+        var service = new PurchaseServiceQuick();
+
+        service.PaySucc(Paid());
+        Frames(2);
+        if (firstAnswer == "silent")
+        {
+            // Still waiting: nothing is told yet; the virtual clock then passes the time limit.
+            Assert.Empty(Raised);
+            Step(PurchaseServiceQuick.CreditTimeoutSeconds * 1000);
+            Frames(2);
+        }
+
+        Assert.Equal(new object?[] { 0, "gems_60", "ch-1" }, Only("__PurchaseLocalFail"));
+        if (errorLine is not null)
+        {
+            Assert.Equal(1, Logs.Count(LogType.Error, errorLine));
+        }
+
+        ClearRaised();
+        service.PaySucc(Paid());
+        Frames(2);
+        Assert.Equal(1, currency.Credits);
+        Assert.Equal(10, _diamonds.Diamond);
+        Assert.Equal(new object?[] { 0, "gems_60", "ch-1" }, Only("__PurchaseLocalSuccess"));
+    }
+
+    [Fact]
+    public void AReportWhileTheCreditIsUnderWayIsDroppedAndTheAnswerCreditsOnce()
+    {
+        StartChannel();
+        var currency = new ScriptedDiamonds("silent");
+        _diamonds.SetDiamondServiceHandler(currency);
+        var service = new PurchaseServiceQuick();
+
+        service.PaySucc(Paid());
+        Step(PurchaseServiceQuick.CreditTimeoutSeconds * 1000 / 2);
+        service.PaySucc(Paid());
+        Assert.Equal(1, Logs.Count(LogType.Warning, "PaySucc ch-1 ignored: the order is being credited"));
+        Assert.Single(currency.Unanswered);
+
+        currency.Unanswered[0](DiamondServiceManager.Error.Succ, "ch-1");
+        service.PaySucc(Paid());
+        Step(PurchaseServiceQuick.CreditTimeoutSeconds * 1000);
+        Frames(2);
+        Assert.Single(currency.Unanswered);
+        Assert.Equal(new object?[] { 0, "gems_60", "ch-1" }, Only("__PurchaseLocalSuccess"));
+        Assert.Equal(new[] { "__PurchaseLocalSuccess" }, RaisedNames);
+        Assert.Equal(1, Logs.Count(LogType.Warning, "PaySucc ch-1 ignored: the order was credited already"));
+        Assert.DoesNotContain(Logs.Messages, m => m.Type == LogType.Error);
+    }
+
+    [Theory]
+    [InlineData("already", "__PurchaseLocalFail")]
+    [InlineData("answer-then-throw", "__PurchaseLocalSuccess")]
+    public void AnOrderTheCurrencyServiceAnsweredAsCreditedIsNotCreditedAgain(string answer, string expectedEvent)
+    {
+        StartChannel();
+        var currency = new ScriptedDiamonds(answer);
+        _diamonds.SetDiamondServiceHandler(currency);
+        var service = new PurchaseServiceQuick();
+
+        service.PaySucc(Paid());
+        service.PaySucc(Paid());
+        Frames(2);
+
+        Assert.Equal(new[] { expectedEvent }, RaisedNames);
+        Assert.Equal(1, Logs.Count(LogType.Warning, "PaySucc ch-1 ignored: the order was credited already"));
+        Assert.Equal(0, _diamonds.Diamond);
+    }
+
+    [Fact]
+    public void AnAnswerAfterTheTimeLimitStillCreditsTheOrderOnce()
+    {
+        StartChannel();
+        var currency = new ScriptedDiamonds("silent");
+        _diamonds.SetDiamondServiceHandler(currency);
+        var service = new PurchaseServiceQuick();
+
+        service.PaySucc(Paid());
+        Step(PurchaseServiceQuick.CreditTimeoutSeconds * 1000);
+        Frames(2);
+        currency.Unanswered[0](DiamondServiceManager.Error.Succ, "ch-1");
+        service.PaySucc(Paid());
+        Frames(2);
+
+        Assert.Equal(new[] { "__PurchaseLocalFail", "__PurchaseLocalSuccess" }, RaisedNames);
+        Assert.Equal(1, Logs.Count(LogType.Warning, "PaySucc ch-1 ignored: the order was credited already"));
+        Assert.Equal(0, currency.Credits);
     }
 
     [Theory]

@@ -151,8 +151,11 @@ public sealed class StartupStepTests : SdkTestBase, IClassFixture<MakerPeerFixtu
     [InlineData(false, "https://store.example/app", 0)]
     [InlineData(true, "https://store.example/app", 1)]
     [InlineData(true, "", 0)]
+    [InlineData(true, "market://details?id=com.tarn.game", 1)]
+    [InlineData(true, "itms-apps://apps.apple.com/app/id1234567890", 1)]
     [InlineData(true, "file:///etc/passwd", 0)]
-    public void TheOptionalUpdatesAnswerResumesTheChainAndOpensOnlyAWebAddress(bool update, string url, int opened)
+    [InlineData(true, "javascript:alert(1)", 0)]
+    public void TheOptionalUpdatesAnswerResumesTheChainAndOpensOnlyAWebOrStoreAddress(bool update, string url, int opened)
     {
         World.Options.Version = "1.0.0";
         Environment.SetValue("ask_update_version", "1.1.0");
@@ -186,19 +189,22 @@ public sealed class StartupStepTests : SdkTestBase, IClassFixture<MakerPeerFixtu
         }
     }
 
-    [Fact]
-    public void AForcedUpdateOpensTheStoreAndIsLeftOnlyByUpdating()
+    [Theory]
+    [InlineData("https://store.example/force")]
+    [InlineData("market://details?id=com.tarn.game")]
+    [InlineData("itms-apps://apps.apple.com/app/id1234567890")]
+    public void AForcedUpdateOpensTheStoreAndIsLeftOnlyByUpdating(string storeUrl)
     {
         World.Options.Version = "1.0.0";
         Environment.SetValue("force_update_version", "2.0.0");
-        Environment.SetValue("force_update_url", "https://store.example/force");
+        Environment.SetValue("force_update_url", storeUrl);
         Environment.SetValue("ask_update_url", "https://store.example/ask");
         var after = Step<Marker>();
         Execute(Chain(Step<SDKCheckVersion>(), after));
         Frames(4);
         Events.Dispatch("__ForceUpdate");
         Frames(3);
-        Assert.Equal(new[] { "https://store.example/force" }, Application.OpenedUrls);
+        Assert.Equal(new[] { storeUrl }, Application.OpenedUrls);
 
         // An answer to the optional update does not leave the forced one, whatever it says.
         Events.Dispatch("__AskUpdate", false);
@@ -206,7 +212,7 @@ public sealed class StartupStepTests : SdkTestBase, IClassFixture<MakerPeerFixtu
         Frames(4);
         Assert.Equal(0, after.Runs);
         Assert.Null(ChainResult);
-        Assert.Equal(new[] { "https://store.example/force" }, Application.OpenedUrls);
+        Assert.Equal(new[] { storeUrl }, Application.OpenedUrls);
         Assert.Equal(2, Logs.Count(LogType.Warning, "__AskUpdate ignored: a forced update can only be left by updating"));
     }
 
