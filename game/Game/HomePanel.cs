@@ -179,8 +179,9 @@ public sealed class HomePanel : APanelController
         return text.ToString();
     }
 
-    private static string Price(Tarn.BigNumber.BigNumber price) =>
-        price.Value.ToString("0.##", CultureInfo.InvariantCulture) + (price.UnitId > 0 ? "·" + price.UnitId.ToString(CultureInfo.InvariantCulture) : string.Empty);
+    // The number itself (mantissa times 1000 to the unit), in its shortest exact text: "0.5" stays 0.5 and "1.5:2"
+    // reads 1500000, whatever the normal form's mantissa and unit are.
+    private static string Price(Tarn.BigNumber.BigNumber price) => price.ToDouble().ToString(CultureInfo.InvariantCulture);
 
     private void CallServer()
     {

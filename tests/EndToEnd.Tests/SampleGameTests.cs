@@ -60,8 +60,12 @@ public sealed class SampleGameTests : IDisposable
         Assert.False(home.Transform.Find("Greeting/Greeting_zh")!.SceneObject.ActiveSelf);
         Assert.Equal("Welcome back, commander", Label(home, "Greeting/Greeting_en").Text);
         _app.RunUntil(() => Label(home, "Tabs/BinaryPage/Rows").Text.Contains("Wooden Sword", StringComparison.Ordinal));
-        Assert.Contains("1. Sword, long · Rare · 价格 1.5·2", Label(home, "Tabs/CsvPage/Rows").Text, StringComparison.Ordinal);
+        // Prices read as the numbers their cells hold, and the shipped tables load without an error line.
+        Assert.Contains("1. Sword, long · Rare · 价格 1500000\n", Label(home, "Tabs/CsvPage/Rows").Text, StringComparison.Ordinal);
+        Assert.Contains("3. Bow elven · Rare · 价格 0.5\n", Label(home, "Tabs/CsvPage/Rows").Text, StringComparison.Ordinal);
+        Assert.Contains("3. Oak Bow · 价格 9000 · 标签 3\n", Label(home, "Tabs/BinaryPage/Rows").Text, StringComparison.Ordinal);
         Assert.Contains("按编号 1 查到：Wooden Sword", Label(home, "Tabs/BinaryPage/Rows").Text, StringComparison.Ordinal);
+        Assert.DoesNotContain(_app.LogLines, l => l.Type is LogType.Error or LogType.Exception);
         Assert.Equal((true, false), (Active(home, "Tabs/CsvPage"), Active(home, "Tabs/BinaryPage")));
         Click(home, "Tabs/BinaryTab");
         Assert.Equal((false, true), (Active(home, "Tabs/CsvPage"), Active(home, "Tabs/BinaryPage")));
