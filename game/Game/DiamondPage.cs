@@ -108,14 +108,14 @@ public sealed class DiamondPage : TabViewElement
     private void Buy()
     {
         PurchaseServiceManager? purchases = PurchaseServiceManager.Instance;
-        if (purchases is null || !DiamondServiceManager.Instance)
+        if (!purchases || !DiamondServiceManager.Instance)
         {
             Show("支付服务不可用");
             return;
         }
 
         Show("支付中…");
-        purchases.Purchase(new PurchaseInfo(PackProductId, PackName, PackPrice, ServerId, "示例服", "role-1", "指挥官", PackProductId, PackShopItemId));
+        purchases!.Purchase(new PurchaseInfo(PackProductId, PackName, PackPrice, ServerId, "示例服", "role-1", "指挥官", PackProductId, PackShopItemId));
     }
 
     private void OnCredited(object?[] args)
@@ -166,7 +166,7 @@ public sealed class DiamondPage : TabViewElement
     private void Watch()
     {
         RewardVideoAdManager? videos = RewardVideoAdManager.Instance;
-        if (videos is null)
+        if (!videos)
         {
             Show("广告服务不可用");
             return;
@@ -174,7 +174,7 @@ public sealed class DiamondPage : TabViewElement
 
         // A video that is not loaded answers with "REWARD_VIDEO_AD_SHOW_ERROR" on the next frame.
         Show("广告播放中…");
-        videos.ShowRewardVideoAd(Placement, OnRewarded, [VideoReward]);
+        videos!.ShowRewardVideoAd(Placement, OnRewarded, [VideoReward]);
     }
 
     private void OnRewarded(object?[] args)
@@ -210,7 +210,7 @@ public sealed class DiamondPage : TabViewElement
     private void ToggleBanner()
     {
         BannerAdManager? banners = BannerAdManager.Instance;
-        if (banners is null)
+        if (!banners)
         {
             Show("广告服务不可用");
             return;
@@ -218,10 +218,10 @@ public sealed class DiamondPage : TabViewElement
 
         if (SampleAds.Banner is { IsShowing: true })
         {
-            banners.HideAd();
+            banners!.HideAd();
             Show("横幅广告已隐藏");
         }
-        else if (banners.IsReady)
+        else if (banners!.IsReady)
         {
             banners.ShowAd();
             Show("横幅广告已显示");

@@ -32,14 +32,14 @@ public static class SampleAds
         Network = network;
         RewardVideoAdManager.Instance?.SetRewardVideoAdHandler(new SampleRewardVideoAd(network));
         BannerAdManager? banners = BannerAdManager.Instance;
-        if (banners is null)
+        if (!banners)
         {
             Banner = null;
             return;
         }
 
         Banner = new SampleBannerAd(network);
-        banners.SetBannerAdHandler(Banner);
+        banners!.SetBannerAdHandler(Banner);
         banners.Init(BannerPosition, BannerSize);
     }
 }
