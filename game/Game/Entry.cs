@@ -8,8 +8,9 @@ using Tarn.UI;
 namespace Game;
 
 /// <summary>
-/// The game's entry: takes over from the boot screen, registers the local account, starts the platform start-up
-/// chains and shows the first screen, whose start button opens the home panel through the UI facade.
+/// The game's entry: takes over from the boot screen, registers the local account, the analytics dispatcher and the
+/// game's ads, starts the platform start-up chains and shows the first screen, whose start button opens the home panel
+/// through the UI facade.
 /// </summary>
 public sealed class Entry : Behaviour
 {
@@ -55,6 +56,9 @@ public sealed class Entry : Behaviour
             accounts!.AddAccountService(AccountServiceManager.AccountServiceType.Local, new AccountServiceLocal());
         }
 
+        // The analytics bus hands its reports to the vendor; the heartbeat's online time is among them.
+        AppEventManager.Instance?.AddDispatcher(new VendorAnalyticsDispatcher());
+        SampleAds.Install();
         SceneObject.Add<StartupFlow>();
         Screen = BuildScreen();
     }

@@ -13,8 +13,9 @@ using Tarn.UI;
 namespace Game;
 
 /// <summary>
-/// The game's home panel, opened by the start button through the UI facade: a tab view over the two sample tables,
-/// a localised greeting, the real-name pop-up, and a remote call to the game server with its reply and push.
+/// The game's home panel, opened by the start button through the UI facade: a tab view over the two sample tables and
+/// the diamond page, a localised greeting, the banner, the real-name pop-up, and a remote call to the game server with
+/// its reply and push.
 /// Main thread only.
 /// </summary>
 public sealed class HomePanel : APanelController
@@ -43,6 +44,7 @@ public sealed class HomePanel : APanelController
     public Button? callButton;
     public Button? realnameButton;
     public Button? closeButton;
+    public Image? bannerView;
 
     private PushReceiver? _pushReceiver;
     private bool _connected;
@@ -93,6 +95,13 @@ public sealed class HomePanel : APanelController
 
     public override void OnUpdate()
     {
+        // The banner sits at the panel's foot whichever page is up, as long as the ad network shows it.
+        bool banner = SampleAds.Banner is { IsShowing: true };
+        if (bannerView && bannerView!.SceneObject.ActiveSelf != banner)
+        {
+            bannerView.SceneObject.SetActive(banner);
+        }
+
         if (statusLabel)
         {
             string text = StatusText();
@@ -179,8 +188,9 @@ public sealed class HomePanel : APanelController
         return text.ToString();
     }
 
-    private static string Price(Tarn.BigNumber.BigNumber price) =>
-        price.Value.ToString("0.##", CultureInfo.InvariantCulture) + (price.UnitId > 0 ? "·" + price.UnitId.ToString(CultureInfo.InvariantCulture) : string.Empty);
+    // The number itself (mantissa times 1000 to the unit), in its shortest exact text: "0.5" stays 0.5 and "1.5:2"
+    // reads 1500000, whatever the normal form's mantissa and unit are.
+    private static string Price(Tarn.BigNumber.BigNumber price) => price.ToDouble().ToString(CultureInfo.InvariantCulture);
 
     private void CallServer()
     {

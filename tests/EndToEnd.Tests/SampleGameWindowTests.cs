@@ -4,12 +4,16 @@ using Xunit;
 namespace EndToEnd.Tests;
 
 // The sample game's screens in the real window, reached by clicks through the window's pointer (540 x 960): the
-// home panel the start button opens, then the real-name pop-up over the darkened home panel.
+// home panel the start button opens, the real-name pop-up over the darkened home panel, and the diamond page with
+// the banner shown.
 public sealed class SampleGameWindowTests : WindowTestBase
 {
-    // The start button, the second tab and the real-name button, in window pixels.
+    // The start button, the second and third tabs, the banner button of the diamond page and the real-name button,
+    // in window pixels.
     private const string StartButton = "270,720";
-    private const string BinaryTab = "386,195";
+    private const string BinaryTab = "270,195";
+    private const string DiamondTab = "428,195";
+    private const string BannerButton = "386,376";
     private const string RealnameButton = "142,832";
 
     public SampleGameWindowTests()
@@ -48,7 +52,21 @@ public sealed class SampleGameWindowTests : WindowTestBase
         shot.AssertNear(60, 560, 247, 240, 219);
         shot.AssertNear(480, 300, 247, 240, 219);
         shot.AssertNear(20, 480, 12, 20, 34);
-        shot.AssertNear(485, 195, 97, 63, 20);
+        shot.AssertNear(210, 195, 97, 63, 20);
         Assert.True(shot.CountDark(200, 300, 340, 350, 100) > 100, "the pop-up's title is drawn");
+
+        // The diamond page, with the banner its button has put at the panel's foot.
+        string diamonds = Path.Combine(Dir, "diamonds.png");
+        WindowShot.RunApp(
+            "--data", data, "--frames", "300", "--click", StartButton + "@100", "--click", StartButton + "@160", "--click", StartButton + "@220",
+            "--click", DiamondTab + "@240", "--click", BannerButton + "@250", "--screenshot", diamonds);
+        shot = WindowShot.Load(diamonds);
+        shot.AssertNear(470, 195, 242, 158, 51);
+        shot.AssertNear(60, 195, 56, 82, 122);
+        shot.AssertNear(55, 320, 242, 158, 51);
+        shot.AssertNear(290, 376, 69, 115, 191);
+        shot.AssertNear(150, 911, 250, 219, 77);
+        Assert.True(shot.CountBright(230, 255, 310, 285, 150) > 50, "the balance is drawn");
+        Assert.True(shot.CountBright(200, 468, 340, 492, 180) > 30, "the banner button's outcome is drawn");
     }
 }

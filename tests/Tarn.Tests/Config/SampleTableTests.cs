@@ -60,22 +60,41 @@ public sealed class SampleTableTests
     }
 
     [Fact]
-    public void SampleBinaryTable_IsWhatTheWriterMakes_AndKeepsTheFirstOfADuplicateId()
+    public void SampleBinaryTable_IsWhatTheWriterMakes_AndLoadsWithoutAnErrorLine()
     {
         using var world = new ConfigTestWorld();
         byte[] file = File.ReadAllBytes(ContentFile("cfg_items.bytes"));
         var expected = new TableWriter().Int32(3);
         ItemConfig.Write(expected, 1, "Wooden Sword", 1.5, 1, 1, 2);
         expected.Int32(2).String("Iron Shield").BigNumber(250).Int32Array();
-        ItemConfig.Write(expected, 1, "Second Sword", 9, 3, 3);
+        ItemConfig.Write(expected, 3, "Oak Bow", 9, 1, 3);
         Assert.Equal(expected.ToArray(), file);
 
         world.Assets.Add("Config/cfg_items.bytes", file);
         ItemTable items = world.Result(new ConfigManager().LoadTableAsync<ItemTable>("cfg_items"));
 
+        Assert.Equal(new[] { 1, 2, 3 }, items.GetConfigList().Select(c => c.Id));
+        Assert.Equal(new[] { "Wooden Sword", "Iron Shield", "Oak Bow" }, new[] { 1, 2, 3 }.Select(id => items.GetConfig(id)!.Name));
+        Assert.Equal((250.0, 0), (items.GetConfig(2)!.Price.Value, items.GetConfig(2)!.Price.UnitId));
+        Assert.Empty(world.Texts(LogType.Error));
+    }
+
+    // The item table as it once shipped, with id 1 twice: the list keeps both, lookup by id keeps the first, and the
+    // load reports the second once.
+    [Fact]
+    public void ItemTableWithADuplicateId_KeepsTheFirstAndReportsTheSecond()
+    {
+        using var world = new ConfigTestWorld();
+        var file = new TableWriter().Int32(3);
+        ItemConfig.Write(file, 1, "Wooden Sword", 1.5, 1, 1, 2);
+        file.Int32(2).String("Iron Shield").BigNumber(250).Int32Array();
+        ItemConfig.Write(file, 1, "Second Sword", 9, 3, 3);
+        world.Assets.Add("Config/cfg_items.bytes", file.ToArray());
+
+        ItemTable items = world.Result(new ConfigManager().LoadTableAsync<ItemTable>("cfg_items"));
+
         Assert.Equal(new[] { 1, 2, 1 }, items.GetConfigList().Select(c => c.Id));
         Assert.Equal("Wooden Sword", items.GetConfig(1)!.Name);
-        Assert.Equal((250.0, 0), (items.GetConfig(2)!.Price.Value, items.GetConfig(2)!.Price.UnitId));
         Assert.Equal(
             new[] { "table cfg_items An item with the same key has already been added. Key: 1" },
             world.Texts(LogType.Error));
