@@ -6,8 +6,8 @@ using System.Threading;
 using BenchmarkDotNet.Attributes;
 using DevServer.GameServer;
 using Engine;
+using Game.Protocol;
 using Tarn;
-using Tarn.Net.Dev;
 
 namespace Benchmarks;
 

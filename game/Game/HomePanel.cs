@@ -3,10 +3,10 @@ using System.Globalization;
 using System.Text;
 using Engine;
 using Engine.UI;
+using Game.Protocol;
 using Prism.UIFramework;
 using Tarn;
 using Tarn.Config;
-using Tarn.Net.Dev;
 using Tarn.SDK;
 using Tarn.UI;
 

@@ -1,6 +1,6 @@
 using System;
+using Game.Protocol;
 using Tarn;
-using Tarn.Net.Dev;
 
 namespace Game;
 

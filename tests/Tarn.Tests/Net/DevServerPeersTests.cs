@@ -3,9 +3,9 @@ using System.Collections.Generic;
 using DevServer;
 using DevServer.Api;
 using DevServer.GameServer;
+using Game.Protocol;
 using Newtonsoft.Json.Linq;
 using Tarn;
-using Tarn.Net.Dev;
 using Xunit;
 
 namespace Tarn.Tests.Net;

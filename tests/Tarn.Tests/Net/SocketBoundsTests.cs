@@ -6,9 +6,9 @@ using System.Threading;
 using System.Threading.Tasks;
 using DevServer.GameServer;
 using Engine;
+using Game.Protocol;
 using Google.Protobuf;
 using Tarn;
-using Tarn.Net.Dev;
 using TestKit;
 using Xunit;
 

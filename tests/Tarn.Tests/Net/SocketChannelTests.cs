@@ -3,9 +3,9 @@ using System.Collections.Generic;
 using System.Linq;
 using DevServer.GameServer;
 using Engine;
+using Game.Protocol;
 using Google.Protobuf;
 using Tarn;
-using Tarn.Net.Dev;
 using Xunit;
 
 namespace Tarn.Tests.Net;
@@ -107,7 +107,7 @@ public sealed class SocketChannelTests : IDisposable
         Assert.Equal(_net.World.MainThreadId, callbackThread);
         Assert.Equal(1u, _server.Requests[0].SessionId);
         Assert.Equal(new object?[] { "role.login" }, _net.Events.Single(e => e.Name == "NETWORK_CALLBACK").Args);
-        Assert.True(_net.Logged(LogType.Log, "收到了服务器返回，callbackInfo.Method.Name：System.Action`1[Tarn.Net.Dev.EchoReply]"));
+        Assert.True(_net.Logged(LogType.Log, "收到了服务器返回，callbackInfo.Method.Name：System.Action`1[Game.Protocol.EchoReply]"));
     }
 
     [Fact]

@@ -1,9 +1,9 @@
 using System;
 using System.Linq;
 using DevServer.GameServer;
+using Game.Protocol;
 using MessagePack;
 using Tarn;
-using Tarn.Net.Dev;
 using Xunit;
 
 namespace Tarn.Tests.Net;
