@@ -45,19 +45,39 @@ public sealed class DiamondPage : TabViewElement
     private const string CurrencyCode = "CNY";
     private const int SpendReason = 1;
 
+    // The page's parts, bound by the home panel's template.
+
+    /// <summary>Label for the diamond balance.</summary>
     public Label? balanceLabel;
+
+    /// <summary>Label for the outcome of the last button pressed.</summary>
     public Label? outcomeLabel;
+
+    /// <summary>Caption of the banner button, which reads show or hide by the banner's state.</summary>
     public Label? bannerCaption;
+
+    /// <summary>Button that buys the diamond pack through the channel.</summary>
     public Button? buyButton;
+
+    /// <summary>Button that spends <see cref="SpendCost"/> diamonds.</summary>
     public Button? spendButton;
+
+    /// <summary>Button that plays the rewarded video, which pays <see cref="VideoReward"/> diamonds.</summary>
     public Button? watchButton;
+
+    /// <summary>Button that shows or hides the banner.</summary>
     public Button? bannerButton;
+
+    /// <summary>Button that reports <see cref="AchievementId"/>.</summary>
     public Button? achievementButton;
+
+    /// <summary>Button that asks the store for its review prompt.</summary>
     public Button? reviewButton;
 
     private int _shownBalance = -1;
     private int _spends;
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         base.OnCreated();
@@ -75,6 +95,7 @@ public sealed class DiamondPage : TabViewElement
         RegisterEvent(RewardVideoAdManager.Event.REWARD_VIDEO_AD_SHOW_ERROR, OnNoVideo);
     }
 
+    /// <inheritdoc/>
     public override void OnDestroyed()
     {
         base.OnDestroyed();
@@ -87,8 +108,10 @@ public sealed class DiamondPage : TabViewElement
         }
     }
 
+    /// <inheritdoc/>
     public override void OnShow(object?[]? args) => AppEventManager.Instance?.RewardVideoAdButtonShowed(Placement);
 
+    /// <inheritdoc/>
     public override void OnUpdate()
     {
         int balance = DiamondServiceManager.Instance is { } currency ? currency.Diamond : 0;

@@ -41,11 +41,13 @@ public sealed class Entry : Behaviour
     /// <summary>The start screen's line about the platform services.</summary>
     public Label? StatusLabel { get; private set; }
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         Current = this;
     }
 
+    /// <inheritdoc/>
     public override void OnStart()
     {
         GameInitialization.Inatance?.RemoveFirstBgCanvas();
@@ -63,6 +65,7 @@ public sealed class Entry : Behaviour
         Screen = BuildScreen();
     }
 
+    /// <inheritdoc/>
     public override void OnUpdate()
     {
         if (StatusLabel && StartupFlow.Current is { } flow && StatusLabel!.Text != flow.Status)
@@ -99,6 +102,7 @@ public sealed class Entry : Behaviour
         ui!.ShowPanel<HomePanel>();
     }
 
+    /// <inheritdoc/>
     public override void OnDestroyed()
     {
         if (ReferenceEquals(Current, this))

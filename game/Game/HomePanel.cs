@@ -35,15 +35,36 @@ public sealed class HomePanel : APanelController
     /// <summary>Port of the development game server.</summary>
     public const int DefaultPort = 5090;
 
+    // The panel's parts, bound by its template.
+
+    /// <summary>Tab view over the two table pages and the diamond page.</summary>
     public TabView? tabView;
+
+    /// <summary>Label listing the rows of the text table "cfg_sample".</summary>
     public Label? csvRows;
+
+    /// <summary>Label listing the records of the binary table "cfg_items".</summary>
     public Label? binaryRows;
+
+    /// <summary>Label for the real-name status and the player's region.</summary>
     public Label? statusLabel;
+
+    /// <summary>Label for the game server's reply to the last call, or why there is none.</summary>
     public Label? replyLabel;
+
+    /// <summary>Label for the game server's last push.</summary>
     public Label? pushLabel;
+
+    /// <summary>Button that calls the game server with <see cref="CallMethod"/>.</summary>
     public Button? callButton;
+
+    /// <summary>Button that opens the real-name pop-up.</summary>
     public Button? realnameButton;
+
+    /// <summary>Button that closes the panel and brings back the start screen.</summary>
     public Button? closeButton;
+
+    /// <summary>Image of the banner at the panel's foot, shown while the ad network shows the banner.</summary>
     public Image? bannerView;
 
     private PushReceiver? _pushReceiver;
@@ -69,6 +90,7 @@ public sealed class HomePanel : APanelController
     /// <summary>Whether both sample tables were read and listed.</summary>
     public bool TablesShown { get; private set; }
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         base.OnCreated();
@@ -78,6 +100,7 @@ public sealed class HomePanel : APanelController
         closeButton?.OnClick.AddListener(Close);
     }
 
+    /// <inheritdoc/>
     public override void OnDestroyed()
     {
         base.OnDestroyed();
@@ -93,6 +116,7 @@ public sealed class HomePanel : APanelController
         }
     }
 
+    /// <inheritdoc/>
     public override void OnUpdate()
     {
         // The banner sits at the panel's foot whichever page is up, as long as the ad network shows it.
@@ -112,6 +136,7 @@ public sealed class HomePanel : APanelController
         }
     }
 
+    /// <inheritdoc/>
     protected override void OnPropertiesSet()
     {
         if (!_tablesRequested)

@@ -16,6 +16,7 @@ public sealed class ItemConfig : ConfigBase
     /// <summary>Tag ids.</summary>
     public int[] Tags { get; private set; } = [];
 
+    /// <inheritdoc/>
     public override void LoadFromBinary(BinaryReader binaryReader)
     {
         Id = ByteConfigReader.GetInt32(binaryReader);

@@ -11,6 +11,7 @@ public sealed class LaunchMark : Behaviour
     /// <summary>Names of the launch objects created so far in this process, oldest first.</summary>
     public static IReadOnlyList<string> Created => s_created;
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         s_created.Add(SceneObject.Name);

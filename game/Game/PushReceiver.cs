@@ -12,6 +12,7 @@ public sealed class PushReceiver
 
     private readonly Action<PushMessage> _received;
 
+    /// <summary>Creates a receiver that hands each push to <paramref name="received"/>.</summary>
     public PushReceiver(Action<PushMessage> received) => _received = received;
 
     [ServerNotification(PushedProc)]

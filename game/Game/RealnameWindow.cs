@@ -21,9 +21,18 @@ public sealed class RealnameWindow : AWindowController
     /// <summary>Status while the answer is awaited.</summary>
     public const string SendingText = "提交中…";
 
+    // The window's parts, bound by its template.
+
+    /// <summary>Label for the sample player's name and identity number.</summary>
     public Label? identityLabel;
+
+    /// <summary>Label for the verification status and the play-time result.</summary>
     public Label? statusLabel;
+
+    /// <summary>Button that sends the sample identity for verification.</summary>
     public Button? submitButton;
+
+    /// <summary>Button that closes the window.</summary>
     public Button? closeButton;
 
     /// <summary>The window alive now, or null.</summary>
@@ -32,6 +41,7 @@ public sealed class RealnameWindow : AWindowController
     /// <summary>The status line shown.</summary>
     public string Status => statusLabel ? statusLabel!.Text : string.Empty;
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         base.OnCreated();
@@ -40,6 +50,7 @@ public sealed class RealnameWindow : AWindowController
         closeButton?.OnClick.AddListener(UI_Close);
     }
 
+    /// <inheritdoc/>
     public override void OnDestroyed()
     {
         base.OnDestroyed();
@@ -49,6 +60,7 @@ public sealed class RealnameWindow : AWindowController
         }
     }
 
+    /// <inheritdoc/>
     protected override void OnPropertiesSet()
     {
         if (identityLabel)
@@ -60,6 +72,7 @@ public sealed class RealnameWindow : AWindowController
             : SDKAntiAddiction.Instance.RealnameInfo.Status == (int)SDKAntiAddiction.RealnameStatus.UnVerify ? "尚未认证，请提交" : "已认证");
     }
 
+    /// <inheritdoc/>
     protected override void AddListeners()
     {
         EventManager? bus = EventManager.Instance;
@@ -71,6 +84,7 @@ public sealed class RealnameWindow : AWindowController
         }
     }
 
+    /// <inheritdoc/>
     protected override void RemoveListeners()
     {
         EventManager? bus = EventManager.Instance;

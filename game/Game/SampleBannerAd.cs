@@ -27,18 +27,23 @@ public sealed class SampleBannerAd : BannerAd
     /// <summary>Whether the banner is on the screen now.</summary>
     public bool IsShowing { get; private set; }
 
+    /// <inheritdoc/>
     public override bool IsReady() => _loaded;
 
+    /// <inheritdoc/>
     public override void Init(Vector2 adPos, Vector2 adSize)
     {
         _layout = new RectangleF(adPos.X, adPos.Y, adSize.X, adSize.Y);
         LoadAd();
     }
 
+    /// <inheritdoc/>
     public override void UpdatePos(Vector2 adPos) => _layout.Location = new PointF(adPos.X, adPos.Y);
 
+    /// <inheritdoc/>
     public override RectangleF GetLayout() => _layout;
 
+    /// <inheritdoc/>
     public override void ShowAd()
     {
         if (!_loaded || IsShowing)
@@ -50,6 +55,7 @@ public sealed class SampleBannerAd : BannerAd
         OnAdOpened();
     }
 
+    /// <inheritdoc/>
     public override void HideAd()
     {
         if (!IsShowing)
@@ -61,6 +67,7 @@ public sealed class SampleBannerAd : BannerAd
         OnAdClosed();
     }
 
+    /// <inheritdoc/>
     protected override void LoadAd()
     {
         if (_loading)

@@ -22,10 +22,13 @@ public sealed class SampleRewardVideoAd : RewardVideoAd
         _network = network;
     }
 
+    /// <inheritdoc/>
     public override bool IsReady() => _loaded;
 
+    /// <inheritdoc/>
     public override void Init() => LoadAd();
 
+    /// <inheritdoc/>
     public override void ShowAd(string from, Action<object?[]>? completeCallback, object?[]? args)
     {
         base.ShowAd(from, completeCallback, args);
@@ -42,6 +45,7 @@ public sealed class SampleRewardVideoAd : RewardVideoAd
             () => OnMainThread(() => OnAdClosed()));
     }
 
+    /// <inheritdoc/>
     protected override void LoadAd() => _network.Load((errorId, desc) => OnMainThread(() =>
     {
         if (errorId == 0)

@@ -47,11 +47,13 @@ public sealed class StartupFlow : Behaviour
     /// <summary>Whether the real-name step asked for the player's identity.</summary>
     public bool RealnameRequested { get; private set; }
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         Current = this;
     }
 
+    /// <inheritdoc/>
     public override void OnStart()
     {
         EventManager? bus = EventManager.Instance;
@@ -76,6 +78,7 @@ public sealed class StartupFlow : Behaviour
         before.Execute(OnPreUpdateChainEnded);
     }
 
+    /// <inheritdoc/>
     public override void OnDestroyed()
     {
         EventManager? bus = EventManager.Instance;
