@@ -16,10 +16,13 @@ public static class ByteConfigReader
     // The smallest string is its one-byte length prefix.
     private const int MinStringSize = 1;
 
+    /// <summary>A little-endian 32-bit integer.</summary>
     public static int GetInt32(BinaryReader br) => br.ReadInt32();
 
+    /// <summary>A little-endian 64-bit integer.</summary>
     public static long GetInt64(BinaryReader br) => br.ReadInt64();
 
+    /// <summary>A little-endian single-precision number.</summary>
     public static float GetFloat32(BinaryReader br) => br.ReadSingle();
 
     /// <summary>UTF-8 text after a 7-bit length prefix; invalid sequences decode to U+FFFD.</summary>
@@ -59,6 +62,7 @@ public static class ByteConfigReader
         return Encoding.UTF8.GetString(ReadInChunks(br, length));
     }
 
+    /// <summary>A count followed by that many 32-bit integers.</summary>
     public static int[] GetInt32Array(BinaryReader br)
     {
         int count = ReadCount(br, Int32Size, "Int32 array");
@@ -76,6 +80,7 @@ public static class ByteConfigReader
         return result;
     }
 
+    /// <summary>A count followed by that many single-precision numbers.</summary>
     public static float[] GetFloat32Array(BinaryReader br)
     {
         int count = ReadCount(br, Float32Size, "Float32 array");
@@ -93,6 +98,7 @@ public static class ByteConfigReader
         return result;
     }
 
+    /// <summary>A count followed by that many length-prefixed strings.</summary>
     public static string[] GetStringArray(BinaryReader br)
     {
         int count = ReadCount(br, MinStringSize, "String array");

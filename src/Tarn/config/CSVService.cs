@@ -18,7 +18,9 @@ public class CSVService
     /// <summary>The two states of the line parser.</summary>
     public enum PaseLineState
     {
+        /// <summary>Outside double quotes: commas end cells and TABs are dropped.</summary>
         STATE__NORMAL = 0,
+        /// <summary>Inside double quotes: commas and TABs belong to the cell.</summary>
         STATE__QUOTA = 1,
     }
 

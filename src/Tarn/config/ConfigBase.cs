@@ -7,6 +7,7 @@ public abstract class ConfigBase : IConfig
 {
     private int _id;
 
+    /// <summary>Creates a record with id 0; record classes need a parameterless constructor.</summary>
     protected ConfigBase()
     {
     }

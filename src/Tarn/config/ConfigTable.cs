@@ -23,6 +23,7 @@ public abstract class ConfigTable<T> : IConfigTable
     /// <summary>The first record of each id.</summary>
     protected Dictionary<int, T> _dic = new();
 
+    /// <summary>Creates an empty table with its binary loader.</summary>
     protected ConfigTable()
     {
     }

@@ -83,30 +83,43 @@ public class DataRow
     /// <summary>False only for the text "0".</summary>
     public bool GetBool(int index) => GetString(index) != "0";
 
+    /// <summary>The cell under a header name as an unsigned byte; fails on text that is not one.</summary>
     public byte GetInt8(string field) => ParseInt8(GetString(field));
 
+    /// <summary>The cell at a position as an unsigned byte; fails on text that is not one.</summary>
     public byte GetInt8(int index) => ParseInt8(GetString(index));
 
+    /// <summary>The cell under a header name as a 16-bit integer; fails on text that is not one.</summary>
     public short GetInt16(string field) => ParseInt16(GetString(field));
 
+    /// <summary>The cell at a position as a 16-bit integer; fails on text that is not one.</summary>
     public short GetInt16(int index) => ParseInt16(GetString(index));
 
+    /// <summary>The cell under a header name as a 32-bit integer; fails on text that is not one.</summary>
     public int GetInt32(string field) => ParseInt32(GetString(field));
 
+    /// <summary>The cell at a position as a 32-bit integer; fails on text that is not one.</summary>
     public int GetInt32(int index) => ParseInt32(GetString(index));
 
+    /// <summary>The cell under a header name as a 64-bit integer; fails on text that is not one.</summary>
     public long GetInt64(string field) => long.Parse(GetString(field), IntegerStyle, CultureInfo.InvariantCulture);
 
+    /// <summary>The cell at a position as a 64-bit integer; fails on text that is not one.</summary>
     public long GetInt64(int index) => long.Parse(GetString(index), IntegerStyle, CultureInfo.InvariantCulture);
 
+    /// <summary>The cell under a header name as a single-precision number; fails on text that is not one or is out of range.</summary>
     public float GetFloat32(string field) => ParseFloat32(GetString(field));
 
+    /// <summary>The cell at a position as a single-precision number; fails on text that is not one or is out of range.</summary>
     public float GetFloat32(int index) => ParseFloat32(GetString(index));
 
+    /// <summary>The cell under a header name as a double; fails on text that is not one or is out of range.</summary>
     public double GetFloat64(string field) => ParseFloat64(GetString(field));
 
+    /// <summary>The cell at a position as a double; fails on text that is not one or is out of range.</summary>
     public double GetFloat64(int index) => ParseFloat64(GetString(index));
 
+    /// <summary>The cell at a position as a double; the same as <see cref="GetFloat64(int)"/>.</summary>
     public double GetDouble(int index) => ParseFloat64(GetString(index));
 
     /// <summary>The cell split at every occurrence of <paramref name="delims"/> (a whole string); empty pieces dropped.</summary>
@@ -115,25 +128,34 @@ public class DataRow
     /// <summary>The cell split at every occurrence of <paramref name="delims"/> (a whole string); empty pieces dropped.</summary>
     public string[] GetStringArray(int index, string delims = DefaultDelims) => Split(GetString(index), delims);
 
+    /// <summary>The cell split at "|" into 32-bit integers.</summary>
     public int[] GetInt32Array(string field) => ConvertAll(GetStringArray(field), ParseInt32);
 
+    /// <summary>The cell split at <paramref name="delims"/> into 32-bit integers.</summary>
     public int[] GetInt32Array(int index, string delims = DefaultDelims) => ConvertAll(GetStringArray(index, delims), ParseInt32);
 
+    /// <summary>The cell split at "|" into 16-bit integers.</summary>
     public short[] GetInt16Array(string field) => ConvertAll(GetStringArray(field), ParseInt16);
 
+    /// <summary>The cell split at "|" into unsigned bytes.</summary>
     public byte[] GetInt8Array(string field) => ConvertAll(GetStringArray(field), ParseInt8);
 
+    /// <summary>The cell split at "|" into single-precision numbers.</summary>
     public float[] GetFloat32Array(string field) => ConvertAll(GetStringArray(field), ParseFloat32);
 
+    /// <summary>The cell split at <paramref name="delims"/> into single-precision numbers.</summary>
     public float[] GetFloat32Array(int index, string delims = DefaultDelims) => ConvertAll(GetStringArray(index, delims), ParseFloat32);
 
     /// <summary>"key:value|key:value" with the value being the text after the first ':'; the first of equal keys wins.</summary>
     public Dictionary<int, string> GetIntStringDic(string field) => ReadMap(field, ParseInt32, static value => value);
 
+    /// <summary>"key:value|key:value" as integer keys and values; the first of equal keys wins.</summary>
     public Dictionary<int, int> GetIntIntDic(string field) => ReadMap(field, ParseInt32, ParseInt32);
 
+    /// <summary>"key:value|key:value" as integer keys and single-precision values; the first of equal keys wins.</summary>
     public Dictionary<int, float> GetIntFloatDic(string field) => ReadMap(field, ParseInt32, ParseFloat32);
 
+    /// <summary>"key:value|key:value" as text keys and integer values; the first of equal keys wins.</summary>
     public Dictionary<string, int> GetStringIntDic(string field) => ReadMap(field, static key => key, ParseInt32);
 
     /// <summary>The cell as a member name (case-sensitive) or number of <typeparamref name="T"/>.</summary>

@@ -6,6 +6,7 @@ namespace Tarn.Config;
 public abstract class IdentityConfigTable<T> : ConfigTable<T>
     where T : ConfigBase, new()
 {
+    /// <summary>Creates an empty table.</summary>
     protected IdentityConfigTable()
     {
     }

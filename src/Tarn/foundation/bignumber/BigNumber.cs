@@ -148,10 +148,13 @@ public class BigNumber
     /// <summary>"{mantissa unit}", the mantissa in the invariant culture.</summary>
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{{{0} {1}}}", _value, _unitId);
 
+    /// <summary>A new normalised number with unit 0.</summary>
     public static implicit operator BigNumber(double value) => new(value);
 
+    /// <summary>A new normalised number with unit 0.</summary>
     public static implicit operator BigNumber(int value) => new(value);
 
+    /// <summary>The sum as a new normalised number; with units more than four apart, the operand with the larger unit itself.</summary>
     public static BigNumber operator +(BigNumber a, BigNumber b)
     {
         if (a._unitId == b._unitId)
@@ -162,16 +165,22 @@ public class BigNumber
         return a._unitId > b._unitId ? AdditionNotSameUnit(a, b) : AdditionNotSameUnit(b, a);
     }
 
+    /// <summary>The sum, as for two big numbers.</summary>
     public static BigNumber operator +(BigNumber a, int b) => a + new BigNumber(b);
 
+    /// <summary>The sum, as for two big numbers.</summary>
     public static BigNumber operator +(BigNumber a, double b) => a + new BigNumber(b);
 
+    /// <summary>The difference, as the sum with the negated <paramref name="b"/>.</summary>
     public static BigNumber operator -(BigNumber a, BigNumber b) => a + new BigNumber(-b._value, b._unitId);
 
+    /// <summary>The difference, as for two big numbers.</summary>
     public static BigNumber operator -(BigNumber a, int b) => a - new BigNumber(b);
 
+    /// <summary>The difference, as for two big numbers.</summary>
     public static BigNumber operator -(BigNumber a, double b) => a - new BigNumber(b);
 
+    /// <summary>The product as a new normalised number; fails with an overflow error when the unit leaves the 32-bit range.</summary>
     public static BigNumber operator *(BigNumber a, BigNumber b)
     {
         BigNumber result = a.Clone();
@@ -181,10 +190,13 @@ public class BigNumber
         return result;
     }
 
+    /// <summary>The product, as for two big numbers.</summary>
     public static BigNumber operator *(BigNumber a, int b) => a * new BigNumber(b);
 
+    /// <summary>The product, as for two big numbers.</summary>
     public static BigNumber operator *(BigNumber a, double b) => a * new BigNumber(b);
 
+    /// <summary>The quotient as a new normalised number; a divisor that is zero fails with a divide-by-zero error. Normalises <paramref name="b"/> in place.</summary>
     public static BigNumber operator /(BigNumber a, BigNumber b)
     {
         if (b == 0)
@@ -199,10 +211,13 @@ public class BigNumber
         return result;
     }
 
+    /// <summary>The quotient, as for two big numbers; 0 fails with a divide-by-zero error.</summary>
     public static BigNumber operator /(BigNumber a, int b) => a / new BigNumber(b);
 
+    /// <summary>The quotient, as for two big numbers; 0 and NaN fail with a divide-by-zero error.</summary>
     public static BigNumber operator /(BigNumber a, double b) => a / new BigNumber(b);
 
+    /// <summary>Whether both are null, or both hold the same number; normalises both operands in place.</summary>
     public static bool operator ==(BigNumber? a, BigNumber? b)
     {
         if (a is null || b is null)
@@ -215,16 +230,22 @@ public class BigNumber
         return a._value == b._value && a._unitId == b._unitId;
     }
 
+    /// <summary>Whether <paramref name="a"/> holds that number; normalises <paramref name="a"/> in place.</summary>
     public static bool operator ==(BigNumber? a, int b) => a == new BigNumber(b);
 
+    /// <summary>Whether <paramref name="a"/> holds that number; normalises <paramref name="a"/> in place.</summary>
     public static bool operator ==(BigNumber? a, double b) => a == new BigNumber(b);
 
+    /// <summary>The negation of equality, with the same in-place normalising.</summary>
     public static bool operator !=(BigNumber? a, BigNumber? b) => !(a == b);
 
+    /// <summary>The negation of equality, with the same in-place normalising.</summary>
     public static bool operator !=(BigNumber? a, int b) => !(a == b);
 
+    /// <summary>The negation of equality, with the same in-place normalising.</summary>
     public static bool operator !=(BigNumber? a, double b) => !(a == b);
 
+    /// <summary>Compares the stored fields without normalising, so both operands should be in normal form.</summary>
     public static bool operator >(BigNumber a, BigNumber b)
     {
         if (a._unitId == b._unitId)
@@ -250,10 +271,13 @@ public class BigNumber
         return b._value < 0 && a._unitId < b._unitId;
     }
 
+    /// <summary>Compares with the number as a normalised big number; <paramref name="a"/> should be in normal form.</summary>
     public static bool operator >(BigNumber a, int b) => a > new BigNumber(b);
 
+    /// <summary>Compares with the number as a normalised big number; <paramref name="a"/> should be in normal form.</summary>
     public static bool operator >(BigNumber a, double b) => a > new BigNumber(b);
 
+    /// <summary>Compares the stored fields without normalising, so both operands should be in normal form.</summary>
     public static bool operator <(BigNumber a, BigNumber b)
     {
         if (a._unitId == b._unitId)
@@ -279,20 +303,28 @@ public class BigNumber
         return b._value > 0 || a._unitId > b._unitId;
     }
 
+    /// <summary>Compares with the number as a normalised big number; <paramref name="a"/> should be in normal form.</summary>
     public static bool operator <(BigNumber a, int b) => a < new BigNumber(b);
 
+    /// <summary>Compares with the number as a normalised big number; <paramref name="a"/> should be in normal form.</summary>
     public static bool operator <(BigNumber a, double b) => a < new BigNumber(b);
 
+    /// <summary>The negation of <c>a &lt; b</c>.</summary>
     public static bool operator >=(BigNumber a, BigNumber b) => !(a < b);
 
+    /// <summary>The negation of <c>a &lt; b</c>.</summary>
     public static bool operator >=(BigNumber a, int b) => !(a < b);
 
+    /// <summary>The negation of <c>a &lt; b</c>.</summary>
     public static bool operator >=(BigNumber a, double b) => !(a < b);
 
+    /// <summary>The negation of <c>a &gt; b</c>.</summary>
     public static bool operator <=(BigNumber a, BigNumber b) => !(a > b);
 
+    /// <summary>The negation of <c>a &gt; b</c>.</summary>
     public static bool operator <=(BigNumber a, int b) => !(a > b);
 
+    /// <summary>The negation of <c>a &gt; b</c>.</summary>
     public static bool operator <=(BigNumber a, double b) => !(a > b);
 
     // Operands more than four units apart: the smaller one vanishes below the double's precision, so the larger one

@@ -14,6 +14,7 @@ namespace Tarn;
 /// </summary>
 public class Environment
 {
+    /// <summary>Name of the build resource that holds the environment document.</summary>
     public const string ResourceName = "Environment";
 
     private const string LoadFailedText = "LoadEnvironment Catch Exception: ";
@@ -27,6 +28,7 @@ public class Environment
         DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error,
     };
 
+    /// <summary>Creation time of the content bundles, kept for the game code; the system neither reads nor writes it.</summary>
     public static string bundleCreatTime = string.Empty;
 
     /// <summary>Merges the build resource "Environment" when it exists; a broken document is logged and skipped.</summary>
@@ -79,6 +81,7 @@ public class Environment
         }
     }
 
+    /// <summary>Stores a value under a key, replacing an earlier one; a null key fails.</summary>
     public static void SetValue(string key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -105,6 +108,7 @@ public class Environment
         }
     }
 
+    /// <summary>The keys that begin with <paramref name="startWith"/> (ordinal), in store order.</summary>
     public static List<string> GetContainKeys(string startWith)
     {
         var keys = new List<string>();

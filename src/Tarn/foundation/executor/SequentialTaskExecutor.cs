@@ -14,6 +14,7 @@ public class SequentialTaskExecutor : TaskExecutor
     private const string PausedText = "Task: {0} Paused ========";
     private const string ResumedText = "Task: {0} Resumed ========";
 
+    /// <summary>The steps of the chain, run in list order; set in the scene.</summary>
     public List<Task> tasks = new();
 
     /// <summary>Overall time limit in seconds; 0 or less means none.</summary>
@@ -41,6 +42,7 @@ public class SequentialTaskExecutor : TaskExecutor
         Begin();
     }
 
+    /// <inheritdoc/>
     public override void OnChildTaskCompleted()
     {
         if (_executing && _targetTaskId > _taskId)
@@ -55,6 +57,7 @@ public class SequentialTaskExecutor : TaskExecutor
         _targetTaskId++;
     }
 
+    /// <inheritdoc/>
     public override void OnChildTaskPaused()
     {
         if (_childTaskPaused)
@@ -67,6 +70,7 @@ public class SequentialTaskExecutor : TaskExecutor
         _executor?.OnChildTaskPaused();
     }
 
+    /// <inheritdoc/>
     public override void OnChildTaskResumed()
     {
         if (!_childTaskPaused)
@@ -79,6 +83,7 @@ public class SequentialTaskExecutor : TaskExecutor
         _executor?.OnChildTaskResumed();
     }
 
+    /// <inheritdoc/>
     public override void OnUpdate()
     {
         if (!_executing)

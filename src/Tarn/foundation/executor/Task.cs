@@ -8,7 +8,9 @@ namespace Tarn;
 /// </summary>
 public abstract class Task : Behaviour
 {
+    /// <summary>The step's name in the chain's log lines.</summary>
     public virtual string GetTaskName() => "Unknow Task";
 
+    /// <summary>Starts the step; it reports to <paramref name="executor"/> when it pauses, resumes and completes.</summary>
     public abstract void Run(TaskExecutor executor);
 }

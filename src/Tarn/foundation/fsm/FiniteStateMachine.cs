@@ -10,12 +10,16 @@ public class FiniteStateMachine : IStateMachine
     private readonly Dictionary<Type, IState> _states = new();
     private IState? _curState;
 
+    /// <inheritdoc/>
     public IStateMachine? Parent { get; set; }
 
+    /// <inheritdoc/>
     public IUserData? UserData { get; set; }
 
+    /// <summary>The state entered last, or null before the first change and after <see cref="OnExit"/>.</summary>
     public IState? CurrentState => _curState;
 
+    /// <inheritdoc/>
     public void AddState<T>()
         where T : IState, new()
     {
@@ -52,6 +56,7 @@ public class FiniteStateMachine : IStateMachine
         next.OnEnter();
     }
 
+    /// <summary>The held state of that exact class, or null.</summary>
     public IState? GetState(Type type) => _states.TryGetValue(type, out IState? state) ? state : null;
 
     /// <summary>Entered as a state of another machine, a machine keeps its own current state.</summary>
@@ -59,8 +64,10 @@ public class FiniteStateMachine : IStateMachine
     {
     }
 
+    /// <summary>Updates the current state, if any.</summary>
     public void OnUpdate() => _curState?.OnUpdate();
 
+    /// <summary>Exits the current state, if any, and leaves the machine with none.</summary>
     public void OnExit()
     {
         if (_curState is null)

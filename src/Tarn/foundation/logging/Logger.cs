@@ -14,6 +14,7 @@ namespace Tarn;
 /// </summary>
 public class Logger : TarnSingleton<Logger>
 {
+    /// <summary>Name of the log mirror file.</summary>
     public const string LOG_FILE_NAME = "tarn.log";
 
     /// <summary>The log-upload endpoint; its host is the build setting TarnLogUploadHost.</summary>
@@ -33,8 +34,10 @@ public class Logger : TarnSingleton<Logger>
     /// <summary>Replaces <see cref="UPLOAD_URL"/> when set; tests point uploads at a loopback server.</summary>
     internal static string? UploadUrlOverride { get; set; }
 
+    /// <summary>Full path of the log mirror file in the persistent data folder.</summary>
     public static string GetLogPath() => Application.PersistentDataPath + "/" + LOG_FILE_NAME;
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         base.OnCreated();
@@ -49,6 +52,7 @@ public class Logger : TarnSingleton<Logger>
         enableLogTypes |= 0x1f;
     }
 
+    /// <summary>Appends one record for an engine log message of an enabled type, with its stack trace unless it is a plain message. Main thread.</summary>
     public void OnEngineLog(string condition, string stackTrace, LogType logType)
     {
         if (_streamWriter is null || !IsLogTypeEnabled(logType))
@@ -72,12 +76,16 @@ public class Logger : TarnSingleton<Logger>
         _streamWriter.Flush();
     }
 
+    /// <summary>Mirrors messages of that type from now on.</summary>
     public void EnableLogType(LogType logType) => enableLogTypes |= Bit(logType);
 
+    /// <summary>Stops mirroring messages of that type.</summary>
     public void DisableLogType(LogType logType) => enableLogTypes &= ~Bit(logType);
 
+    /// <summary>Whether messages of that type are mirrored.</summary>
     public bool IsLogTypeEnabled(LogType logType) => (enableLogTypes & Bit(logType)) != 0;
 
+    /// <summary>Length of the log file in bytes; 0 when no file is open.</summary>
     public long GetLogSize() => _fileStream?.Length ?? 0;
 
     /// <summary>Sends the last 2 MiB of the file as one blocking POST (2-second limit); blocks the main thread meanwhile.</summary>
@@ -105,6 +113,7 @@ public class Logger : TarnSingleton<Logger>
 
     private static string Query(string? value) => Uri.EscapeDataString(value ?? string.Empty);
 
+    /// <inheritdoc/>
     public override void OnDestroyed()
     {
         _streamWriter?.Dispose();

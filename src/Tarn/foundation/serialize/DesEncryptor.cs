@@ -16,6 +16,7 @@ public static class DesEncryptor
     /// </summary>
     public static readonly string DEFAULT_KEY = ReadKeySetting();
 
+    /// <summary>Encrypts the bytes under an 8-byte key; a key of another length fails.</summary>
     public static byte[] Encrypt(byte[] inputArray, string key)
     {
         ArgumentNullException.ThrowIfNull(inputArray);
@@ -23,12 +24,14 @@ public static class DesEncryptor
         return des.EncryptCbc(inputArray, des.IV, PaddingMode.PKCS7);
     }
 
+    /// <summary>Encrypts the UTF-8 bytes of the text under an 8-byte key.</summary>
     public static byte[] Encrypt(string inputStr, string key)
     {
         ArgumentNullException.ThrowIfNull(inputStr);
         return Encrypt(Encoding.UTF8.GetBytes(inputStr), key);
     }
 
+    /// <summary>Decrypts the bytes under an 8-byte key; a wrong key or bad padding fails with a cryptographic error.</summary>
     public static byte[] Decrypt(byte[] inputArray, string key)
     {
         ArgumentNullException.ThrowIfNull(inputArray);
@@ -36,6 +39,7 @@ public static class DesEncryptor
         return des.DecryptCbc(inputArray, des.IV, PaddingMode.PKCS7);
     }
 
+    /// <summary>Decrypts the bytes under an 8-byte key and reads them as UTF-8 text.</summary>
     public static string DecryptToString(byte[] inputArray, string key) => Encoding.UTF8.GetString(Decrypt(inputArray, key));
 
     private static DES CreateDes(string key)

@@ -7,6 +7,7 @@ public class SerializeManager : TarnSingleton<SerializeManager>
 {
     private readonly Dictionary<SerializeType, ISerializer> _serializerDict = new();
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         base.OnCreated();
@@ -14,7 +15,9 @@ public class SerializeManager : TarnSingleton<SerializeManager>
         _serializerDict[SerializeType.EncyptJson] = new JsonEncyptSerializer();
     }
 
+    /// <summary>The bytes of <paramref name="obj"/> in the form of <paramref name="serializeType"/>.</summary>
     public byte[] Serialize(object obj, SerializeType serializeType) => _serializerDict[serializeType].Serialize(obj);
 
+    /// <summary>The object that bytes of the form <paramref name="serializeType"/> hold.</summary>
     public T Deserialize<T>(byte[] data, SerializeType serializeType) => _serializerDict[serializeType].Deserialize<T>(data);
 }

@@ -5,6 +5,7 @@ namespace Tarn;
 /// <summary>Keeps the scene object that carries it alive across scene loads.</summary>
 public class DontDestroy : Behaviour
 {
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         SceneObject.KeepAlive();

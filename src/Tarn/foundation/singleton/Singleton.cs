@@ -11,6 +11,7 @@ public abstract class Singleton<T>
     private static readonly object _lock = new();
     private static T? _instance;
 
+    /// <summary>For derived classes; the instance itself is created by <see cref="Instance"/>.</summary>
     protected Singleton()
     {
     }

@@ -12,6 +12,7 @@ public class TarnSingleton<T> : Behaviour
 {
     private static T? _instance;
 
+    /// <summary>Creates the component; it is registered only when the engine calls its creation callback.</summary>
     public TarnSingleton()
     {
     }

@@ -14,6 +14,7 @@ public class ExternalStorage : FileStorage
     /// <summary>Forgets the root so the next use computes it again; tests start each world afresh.</summary>
     internal static void ResetStoragePath() => _storagePath = null;
 
+    /// <summary>The storage root, chosen and created at the first use and fixed for the rest of the run.</summary>
     protected override string GetStoragePath()
     {
         if (_storagePath is null)

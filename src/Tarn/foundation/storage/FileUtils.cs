@@ -10,6 +10,7 @@ public static class FileUtils
 {
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
+    /// <summary>Creates the directory and its parents unless it exists.</summary>
     public static void CreateDirectory(string path)
     {
         if (!Directory.Exists(path))
@@ -18,6 +19,7 @@ public static class FileUtils
         }
     }
 
+    /// <summary>Creates an empty file unless one exists.</summary>
     public static void CreateFile(string path)
     {
         if (!File.Exists(path))
@@ -26,6 +28,7 @@ public static class FileUtils
         }
     }
 
+    /// <summary>Whether a file exists at the path.</summary>
     public static bool Exists(string path) => File.Exists(path);
 
     /// <summary>The whole file as UTF-8 text, or null after a warning line when it cannot be read.</summary>
@@ -56,6 +59,7 @@ public static class FileUtils
         }
     }
 
+    /// <summary>Writes the text as UTF-8 without a byte-order mark, replacing the file in one step.</summary>
     public static void WriteFile(string path, string data) => WriteFileBytes(path, s_utf8.GetBytes(data));
 
     /// <summary>
@@ -69,6 +73,7 @@ public static class FileUtils
         AtomicFile.WriteAllBytes(path, data);
     }
 
+    /// <summary>Replaces every occurrence of <paramref name="source"/> in the file with <paramref name="target"/>; an unreadable file is left alone.</summary>
     public static void ReplaceFileContent(string path, string source, string target)
     {
         string? text = ReadFile(path);

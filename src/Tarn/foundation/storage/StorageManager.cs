@@ -9,9 +9,12 @@ namespace Tarn;
 /// </summary>
 public class StorageManager : TarnSingleton<StorageManager>
 {
+    /// <summary>Where the object store keeps its files.</summary>
     public enum StorageType
     {
+        /// <summary>Under "Storage" in the app's persistent data folder.</summary>
         Inner = 0,
+        /// <summary>On the phone's shared storage when permitted, else under "External/Storage" in the persistent data folder.</summary>
         External = 1,
     }
 
@@ -20,6 +23,7 @@ public class StorageManager : TarnSingleton<StorageManager>
 
     private Storage? _storage;
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         base.OnCreated();
@@ -36,18 +40,25 @@ public class StorageManager : TarnSingleton<StorageManager>
         }
     }
 
+    /// <summary>Whether the named file exists in the chosen storage.</summary>
     public bool Exists(string file) => Held.Exists(file);
 
+    /// <summary>Creates the named directory in the chosen storage.</summary>
     public void CreateDirectory(string dir) => Held.CreateDirectory(dir);
 
+    /// <summary>Writes the text to the named file in the chosen storage.</summary>
     public void Store(string file, string data) => Held.Store(file, data);
 
+    /// <summary>Writes the bytes to the named file in the chosen storage.</summary>
     public void StoreBytes(string file, byte[] data) => Held.StoreBytes(file, data);
 
+    /// <summary>The text of the named file, or null when it cannot be read.</summary>
     public string? Load(string file) => Held.Load(file);
 
+    /// <summary>The bytes of the named file, or null when it cannot be read.</summary>
     public byte[]? LoadBytes(string file) => Held.LoadBytes(file);
 
+    /// <summary>Serializes the object in the form of <paramref name="serializeType"/> and writes it to the named file.</summary>
     public void StoreObject(string file, object obj, SerializeType serializeType)
     {
         StoreBytes(file, SerializeManager.Instance!.Serialize(obj, serializeType));

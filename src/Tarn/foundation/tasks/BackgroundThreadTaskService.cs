@@ -12,6 +12,7 @@ namespace Tarn;
 /// </summary>
 public class BackgroundThreadTaskService : TarnSingleton<BackgroundThreadTaskService>
 {
+    /// <summary>A callback run on the worker thread.</summary>
     public delegate void TaskCallback();
 
     private readonly object _lock = new();
@@ -21,6 +22,7 @@ public class BackgroundThreadTaskService : TarnSingleton<BackgroundThreadTaskSer
     private Thread? _workThread;
     private volatile bool _stop;
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         base.OnCreated();
@@ -56,6 +58,7 @@ public class BackgroundThreadTaskService : TarnSingleton<BackgroundThreadTaskSer
         }
     }
 
+    /// <inheritdoc/>
     public override void OnDestroyed()
     {
         lock (_lock)

@@ -9,6 +9,7 @@ namespace Tarn;
 /// </summary>
 public class DelayTaskService : TarnSingleton<DelayTaskService>
 {
+    /// <summary>A delayed callback.</summary>
     public delegate void TaskCallback();
 
     /// <summary>Calls back on the next frame, unless <paramref name="sceneObject"/> is destroyed first.</summary>
@@ -19,8 +20,10 @@ public class DelayTaskService : TarnSingleton<DelayTaskService>
     public Routine Run(SceneObject? sceneObject, float delayTime, TaskCallback callback) =>
         StartRoutine(sceneObject is null ? AfterRealSeconds(delayTime, callback) : BoundAfterRealSeconds(sceneObject, delayTime, callback)).AddTo(sceneObject);
 
+    /// <summary>Calls back on the next frame, bound to no scene object.</summary>
     public Routine RunWithNoBindSceneObject(TaskCallback callback) => StartRoutine(NextFrame(callback));
 
+    /// <summary>Calls back once <paramref name="delayTime"/> real seconds have passed, bound to no scene object.</summary>
     public Routine RunWithNoBindSceneObject(float delayTime, TaskCallback callback) => StartRoutine(AfterRealSeconds(delayTime, callback));
 
     /// <summary>Stops the routine of that handle; a finished one is unaffected.</summary>

@@ -6,6 +6,7 @@ namespace Tarn;
 /// <summary>Stops the delayed calls bound to its scene object when that object is destroyed. Main thread only.</summary>
 public class DestroyTaskTrigger : Behaviour
 {
+    /// <summary>Handles of the delayed calls bound to this object.</summary>
     public List<Routine> AllFiberList = new();
 
     /// <summary>Adds a handle; handles of routines that have ended leave first, so a long run does not grow the list.</summary>
@@ -15,6 +16,7 @@ public class DestroyTaskTrigger : Behaviour
         AllFiberList.Add(handle);
     }
 
+    /// <inheritdoc/>
     public override void OnDestroyed()
     {
         DelayTaskService? service = DelayTaskService.Instance;

@@ -10,6 +10,7 @@ namespace Tarn;
 /// </summary>
 public class MainThreadTaskService : TarnSingleton<MainThreadTaskService>
 {
+    /// <summary>A callback run on the main thread.</summary>
     public delegate void TaskCallback();
 
     private readonly object _lock = new();
@@ -17,6 +18,7 @@ public class MainThreadTaskService : TarnSingleton<MainThreadTaskService>
     private List<TaskCallback> _executeTasks = new();
     private int _mainThreadId;
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         base.OnCreated();
@@ -38,6 +40,7 @@ public class MainThreadTaskService : TarnSingleton<MainThreadTaskService>
     /// <summary>Whether the calling thread created this component. Any thread.</summary>
     public bool IsMainThread() => System.Environment.CurrentManagedThreadId == _mainThreadId;
 
+    /// <inheritdoc/>
     public override void OnUpdate()
     {
         // The swap is all that happens under the lock, so a slow callback never holds up the producers.

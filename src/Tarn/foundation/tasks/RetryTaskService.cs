@@ -11,8 +11,10 @@ namespace Tarn;
 /// </summary>
 public class RetryTaskService : TarnSingleton<RetryTaskService>
 {
+    /// <summary>One attempt that reports success by returning true.</summary>
     public delegate bool SyncTaskCallback();
 
+    /// <summary>One attempt that reports later through <see cref="OnAsyncTaskSucc"/> or <see cref="OnAsyncTaskFailed"/>.</summary>
     public delegate void AsyncTaskCallback();
 
     private static int _asyncRetryTaskIdGenerator;
@@ -57,8 +59,10 @@ public class RetryTaskService : TarnSingleton<RetryTaskService>
         return id;
     }
 
+    /// <summary>Ends the retried call with that id as a success.</summary>
     public void OnAsyncTaskSucc(int id) => _asyncRetryTaskInfos.Remove(id);
 
+    /// <summary>Counts a failed attempt of that id: starts the next after the pause, or calls the failure callback when none is left; an unknown id is logged.</summary>
     public void OnAsyncTaskFailed(int id)
     {
         if (!_asyncRetryTaskInfos.TryGetValue(id, out AsyncTaskInfo? info))

@@ -72,6 +72,7 @@ public static class RandomUtils
         return Range(0, 99) < percent;
     }
 
+    /// <summary>An element at a uniform random position, or the default when the list is null or empty.</summary>
     public static T? Random<T>(IList<T>? source, System.Random? random = null)
     {
         random ??= new System.Random();
@@ -83,6 +84,7 @@ public static class RandomUtils
         return source[random.Next(0, source.Count)];
     }
 
+    /// <summary>An element at a uniform random position, or the default when the sequence is empty.</summary>
     public static T? Random<T>(IEnumerable<T> source, System.Random? random = null)
     {
         random ??= new System.Random();

@@ -25,6 +25,7 @@ public static class StringUtils
         return false;
     }
 
+    /// <summary>The UTF-8 bytes of the text, without a byte-order mark.</summary>
     public static byte[] StringToBytes(string data)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -56,6 +57,7 @@ public static class StringUtils
         return ((float)(second / 86400)).ToString(c) + "天";
     }
 
+    /// <summary>The elements' texts joined by <paramref name="delimiter"/>; a null element fails.</summary>
     public static string CollectionToString<T>(IEnumerable<T> collection, string delimiter)
     {
         ArgumentNullException.ThrowIfNull(collection);

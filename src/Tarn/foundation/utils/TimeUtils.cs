@@ -6,9 +6,13 @@ namespace Tarn;
 /// <summary>The system's clock, Unix-time conversions and countdown texts. Any thread.</summary>
 public static class TimeUtils
 {
+    /// <summary>Seconds in a minute, for the game code.</summary>
     public static int Min = 60;
+    /// <summary>Seconds in an hour, for the game code.</summary>
     public static int Hour = 3600;
+    /// <summary>Seconds in a day, for the game code.</summary>
     public static int Day = 86400;
+    /// <summary>Seconds in 30 days, for the game code.</summary>
     public static int Month = 2592000;
 
     private static readonly DateTime utcStartTime = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -34,16 +38,22 @@ public static class TimeUtils
 
     // Whole ticks divided as integers: today's tick counts exceed a double's exact range, and rounding there could
     // carry an instant just below a boundary into the next second or millisecond.
+    /// <summary>Unix seconds of the instant, truncated.</summary>
     public static long ToUnixStamp(DateTime dateTime) => (dateTime.ToUniversalTime() - utcStartTime).Ticks / TimeSpan.TicksPerSecond;
 
+    /// <summary>Unix milliseconds of the instant, truncated.</summary>
     public static long ToUnixStampEx(DateTime dateTime) => (dateTime.ToUniversalTime() - utcStartTime).Ticks / TimeSpan.TicksPerMillisecond;
 
+    /// <summary>Local date-time of a Unix second, with the zone's offset at the epoch.</summary>
     public static DateTime ToDateTime(long ts) => localStartTime + TimeSpan.FromSeconds(ts);
 
+    /// <summary>Local date-time of a Unix millisecond, with the zone's offset at the epoch.</summary>
     public static DateTime ToDateTimeEx(long ts) => localStartTime + TimeSpan.FromMilliseconds(ts);
 
+    /// <summary>UTC date-time of a Unix second.</summary>
     public static DateTime ToUtcDateTime(long ts) => utcStartTime + TimeSpan.FromSeconds(ts);
 
+    /// <summary>UTC date-time of a Unix millisecond.</summary>
     public static DateTime ToUtcDateTimeEx(long ts) => utcStartTime + TimeSpan.FromMilliseconds(ts);
 
     /// <summary>Unix seconds of today's local midnight.</summary>
@@ -73,6 +83,7 @@ public static class TimeUtils
         return string.Format(c, " {0:d2}:{1}:{2}", (int)time.TotalHours, time.Minutes.ToString("d2", c), time.Seconds.ToString("d2", c));
     }
 
+    /// <summary>At least two digits: 5 gives "05"; a negative number gives "00".</summary>
     public static string Zerofill(int num)
     {
         if (num < 0)
@@ -84,6 +95,7 @@ public static class TimeUtils
         return num < 10 ? "0" + digits : digits;
     }
 
+    /// <summary>Seconds as "mm:ss" with uncapped minutes; "00:00" for zero or less.</summary>
     public static string FormatLeftTime(int time)
     {
         if (time <= 0)
@@ -94,6 +106,7 @@ public static class TimeUtils
         return Zerofill(time / 60) + ":" + Zerofill(time % 60);
     }
 
+    /// <summary>Seconds as "mm:ss", or "hh:mm:ss" from one hour on; "00:00" below zero.</summary>
     public static string FormatLeftTimeWithHour(int time)
     {
         if (time < 0)
@@ -105,6 +118,7 @@ public static class TimeUtils
         return time < 3600 ? minuteSecond : Zerofill(time / 3600) + ":" + minuteSecond;
     }
 
+    /// <summary>Seconds as "mm分ss秒", with "hh小时" in front from one hour on; "00:00" below zero.</summary>
     public static string FormatLeftTimeWithHourCn(int time)
     {
         if (time < 0)
@@ -116,6 +130,7 @@ public static class TimeUtils
         return time < 3600 ? minuteSecond : Zerofill(time / 3600) + "小时" + minuteSecond;
     }
 
+    /// <summary>Milliseconds as "mm:ss:cc" (minutes, seconds, hundredths); "00:00:00" for zero or less.</summary>
     public static string FormatLeftTimeWithMillisecond(int time)
     {
         if (time <= 0)
@@ -126,6 +141,7 @@ public static class TimeUtils
         return Zerofill(time / 60000) + ":" + Zerofill(time / 1000 % 60) + ":" + Zerofill(time / 10 % 100);
     }
 
+    /// <summary>Seconds as days and hours: "d天h小时", or "d天" when the hours are 0; "0天0小时" below zero.</summary>
     public static string FormatLeftTimeWithDayCn(int time)
     {
         if (time < 0)
@@ -140,6 +156,7 @@ public static class TimeUtils
         return hours != 0 ? text + hours.ToString(c) + "小时" : text;
     }
 
+    /// <summary>Seconds as <see cref="FormatLeftTimeWithHour"/> text, with "d天" in front from one day on; "00:00:00" below zero.</summary>
     public static string FormatLeftTimeWithDayCnOtherEn(int time)
     {
         if (time < 0)
@@ -155,6 +172,7 @@ public static class TimeUtils
         return (time / 86400).ToString(CultureInfo.InvariantCulture) + "天" + FormatLeftTimeWithHour(time % 86400);
     }
 
+    /// <summary>Whole hours of the seconds followed by "小时".</summary>
     public static string FormatHourTime(int time) => string.Format(CultureInfo.InvariantCulture, "{0}小时", time / 3600);
 
     private static DateTime LocalToday() => Clock.GetUtcNow().UtcDateTime.ToLocalTime().Date;

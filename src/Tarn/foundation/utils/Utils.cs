@@ -11,6 +11,7 @@ public static class Utils
     /// <summary>Exchanges two variables; not atomic, so queue owners call it under their lock.</summary>
     public static void Swap<T>(ref T a, ref T b) => (a, b) = (b, a);
 
+    /// <summary>The value under the key, or <paramref name="defaultValue"/> when there is none.</summary>
     public static TValue GetOrDefault<TKey, TValue>(IDictionary<TKey, TValue> dic, TKey key, TValue defaultValue)
     {
         ArgumentNullException.ThrowIfNull(dic);
@@ -48,6 +49,7 @@ public static class Utils
         return builder.ToString();
     }
 
+    /// <summary>Whether both maps have the same keys with equal values.</summary>
     public static bool DictEquals<TKey, TValue>(IDictionary<TKey, TValue> dict1, IDictionary<TKey, TValue> dict2)
     {
         ArgumentNullException.ThrowIfNull(dict1);

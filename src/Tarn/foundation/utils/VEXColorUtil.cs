@@ -33,11 +33,15 @@ public class VEXColorUtil
     /// <summary>The one table, built at the first read.</summary>
     public static VEXColorUtil Instance => _instance ??= new VEXColorUtil();
 
+    /// <summary>The colour of the grade; an unknown grade fails.</summary>
     public Color GetColor(VEXColor color) => dict[(int)color];
 
+    /// <summary>The colour of the grade number; an unknown number fails.</summary>
     public Color GetColor(int quality) => dict[quality];
 
+    /// <summary>The colour of the grade as "#RRGGBB" text.</summary>
     public string GetHexColor(VEXColor color) => hexDict[color];
 
+    /// <summary>The Chinese name of the grade number; outside 0 to 7 fails.</summary>
     public string GetQualityName(int quality) => qualityname[quality];
 }

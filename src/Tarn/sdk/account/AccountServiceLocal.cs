@@ -11,12 +11,16 @@ public class AccountServiceLocal : AccountService
 
     private string? _account;
 
+    /// <inheritdoc/>
     public override bool IsLogined => !string.IsNullOrEmpty(_account);
 
+    /// <inheritdoc/>
     public override string? AccountId => _account;
 
+    /// <inheritdoc/>
     public override string Token => string.Empty;
 
+    /// <inheritdoc/>
     public override void SilentLogin(Action<bool> callback)
     {
         StorageManager storage = StorageManager.Instance
@@ -50,6 +54,7 @@ public class AccountServiceLocal : AccountService
         callback(true);
     }
 
+    /// <inheritdoc/>
     public override void Login(Action<bool> callback) => SilentLogin(callback);
 
     /// <summary>Uses <paramref name="account"/> for this run only; the file is not written.</summary>
@@ -59,5 +64,6 @@ public class AccountServiceLocal : AccountService
         callback(true);
     }
 
+    /// <inheritdoc/>
     public override void Logout() => Log.Info("Logout");
 }

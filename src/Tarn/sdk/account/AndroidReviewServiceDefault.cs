@@ -5,5 +5,6 @@ namespace Tarn.SDK;
 /// <summary>The review stub: it only logs.</summary>
 public class AndroidReviewServiceDefault : AndroidReviewService
 {
+    /// <inheritdoc/>
     public void Review() => Log.Info("Default Review Service");
 }

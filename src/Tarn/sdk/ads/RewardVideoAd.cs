@@ -16,17 +16,26 @@ public abstract class RewardVideoAd
     private const double RetryCap = 120.0;
     private const float ReloadDelay = 0.5f;
 
+    /// <summary>Codes of the "REWARD_VIDEO_AD_SHOW_ERROR" event besides the ad network's own error ids.</summary>
     public enum Error
     {
+        /// <summary>A failure of no known kind.</summary>
         UNKNOWN = -1,
+        /// <summary>No error.</summary>
         OK = 0,
+        /// <summary>No video was loaded, and no load failed.</summary>
         NOT_READY = 200,
     }
 
+    /// <summary>Placement name of the current view; set by <see cref="ShowAd"/>.</summary>
     protected string _from = string.Empty;
+    /// <summary>Called with <see cref="_args"/> when the player earns the reward; set by <see cref="ShowAd"/>.</summary>
     protected Action<object?[]>? _completeCallback;
+    /// <summary>Arguments handed to <see cref="_completeCallback"/>; set by <see cref="ShowAd"/>.</summary>
     protected object?[]? _args;
+    /// <summary>Consecutive load failures since the last successful load.</summary>
     protected int _loadAdFailedCount;
+    /// <summary>Error id of the last load failure; 0 when the last load succeeded or none failed.</summary>
     protected int _lastLoadAdErrorId;
 
     /// <summary>Keeps the view's placement, callback and arguments; when not ready raises "REWARD_VIDEO_AD_SHOW_ERROR" with the last load error (200 when none).</summary>
@@ -44,16 +53,21 @@ public abstract class RewardVideoAd
         Raise(RewardVideoAdManager.Event.REWARD_VIDEO_AD_SHOW_ERROR, code);
     }
 
+    /// <summary>Whether a video is loaded and can be shown.</summary>
     public abstract bool IsReady();
 
+    /// <summary>Sets the ad network up and starts the first load.</summary>
     public abstract void Init();
 
+    /// <summary>Asks the ad network for a video; the result comes back through the prepare callbacks.</summary>
     protected abstract void LoadAd();
 
+    /// <summary>A test hook for implementations; does nothing in this base.</summary>
     public virtual void Test()
     {
     }
 
+    /// <summary>Called by the implementation when a video has loaded: logs, reports, raises "REWARD_VIDEO_AD_READY" and clears the failure count. Any thread; the work runs on the main thread.</summary>
     protected void OnAdPrepareSucc(IDictionary<string, object?>? ext = null)
     {
         if (AdThread.OnMainThread("Reward Ad Callback(OnAdPrepareSucc) Not In Main Thread", () => OnAdPrepareSucc(ext)))
@@ -66,6 +80,7 @@ public abstract class RewardVideoAd
         }
     }
 
+    /// <summary>Called by the implementation when a load failed: logs, reports, counts it and loads again after 5, 25, then 120 seconds. Any thread; the work runs on the main thread.</summary>
     protected void OnAdPrepareFailed(int errorId, string desc, IDictionary<string, object?>? ext = null)
     {
         if (AdThread.OnMainThread("Reward Ad Callback(OnAdPrepareFailed) Not In Main Thread", () => OnAdPrepareFailed(errorId, desc, ext)))
@@ -78,6 +93,7 @@ public abstract class RewardVideoAd
         }
     }
 
+    /// <summary>Called by the implementation when the video has opened: logs, reports and raises "REWARD_VIDEO_AD_OPEN". Any thread; the work runs on the main thread.</summary>
     protected void OnAdOpened(IDictionary<string, object?>? ext = null)
     {
         if (AdThread.OnMainThread("Reward Ad Callback(OnAdOpened) Not In Main Thread", () => OnAdOpened(ext)))
@@ -88,6 +104,7 @@ public abstract class RewardVideoAd
         }
     }
 
+    /// <summary>Called by the implementation when the video has closed: logs, reports, raises "REWARD_VIDEO_AD_CLOSE" and loads the next one after 0.5 seconds. Any thread; the work runs on the main thread.</summary>
     protected void OnAdClosed(IDictionary<string, object?>? ext = null)
     {
         if (AdThread.OnMainThread("Reward Ad Callback(OnAdClosed) Not In Main Thread", () => OnAdClosed(ext)))
@@ -99,6 +116,7 @@ public abstract class RewardVideoAd
         }
     }
 
+    /// <summary>Called by the implementation when playback failed: logs and reports it, nothing more. Any thread; the work runs on the main thread.</summary>
     protected void OnAdError(int errorId, string desc, IDictionary<string, object?>? ext = null)
     {
         if (AdThread.OnMainThread("Reward Ad Callback(OnAdError) Not In Main Thread", () => OnAdError(errorId, desc, ext)))
@@ -108,6 +126,7 @@ public abstract class RewardVideoAd
         }
     }
 
+    /// <summary>Called by the implementation when the player clicked the video: logs and reports it. Any thread; the work runs on the main thread.</summary>
     protected void OnAdClicked(IDictionary<string, object?>? ext = null)
     {
         if (AdThread.OnMainThread("Reward Ad Callback(OnAdClicked) Not In Main Thread", () => OnAdClicked(ext)))
@@ -117,6 +136,7 @@ public abstract class RewardVideoAd
         }
     }
 
+    /// <summary>Called by the implementation when the player earned the reward: logs, reports, and calls the view's completion callback once. Any thread; the work runs on the main thread.</summary>
     protected void OnAdRewarded(IDictionary<string, object?>? ext = null)
     {
         if (AdThread.OnMainThread("Reward Ad Callback(OnAdRewarded) Not In Main Thread", () => OnAdRewarded(ext)))

@@ -8,6 +8,7 @@ namespace Tarn.SDK;
 /// </summary>
 public abstract class AppEventDispatcher
 {
+    /// <summary>The dispatcher's name in log lines.</summary>
     public abstract string getDispatcherName();
 
     /// <summary>Calls the handler of the map's "event" (which must be present); an unknown name or a value that is not a text goes to <see cref="OnCustomEvent"/>.</summary>
@@ -97,106 +98,132 @@ public abstract class AppEventDispatcher
         }
     }
 
+    /// <summary>Handles a "LOGIN" report; does nothing in this base.</summary>
     protected virtual void OnLogin(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "LOGOUT" report; does nothing in this base.</summary>
     protected virtual void OnLogout(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "CREATE_ROLE" report; does nothing in this base.</summary>
     protected virtual void OnCreateRole(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "ENTER_GAME" report; does nothing in this base.</summary>
     protected virtual void OnEnterGame(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "LEAVE_GAME" report; does nothing in this base.</summary>
     protected virtual void OnLeaveGame(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "COMPLETE_GUIDE" report; does nothing in this base.</summary>
     protected virtual void OnComplateGuide(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "MONEY_CHANGED" report; does nothing in this base.</summary>
     protected virtual void OnMoneyChanged(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "RECHARGE" report; does nothing in this base.</summary>
     protected virtual void OnRecharge(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "ONLINE_TIME" report; does nothing in this base.</summary>
     protected virtual void OnUpdateOnlineTime(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "REWARD_VIDEO_AD_PREPARE_SUCC" report; does nothing in this base.</summary>
     protected virtual void OnRewardVideoAdPrepareSucc(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "REWARD_VIDEO_AD_PREPARE_FAILED" report; does nothing in this base.</summary>
     protected virtual void OnRewardVideoAdPrepareFiled(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "REWARD_VIDEO_AD_BUTTON_SHOWED" report; does nothing in this base.</summary>
     protected virtual void OnRewardVideoAdButtonShowed(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "REWARD_VIDEO_AD_BUTTON_CLICKED" report; does nothing in this base.</summary>
     protected virtual void OnRewardVideoAdButtonClicked(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "REWARD_VIDEO_AD_OPENED" report; does nothing in this base.</summary>
     protected virtual void OnRewardVideoAdOpened(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "REWARD_VIDEO_AD_CLOSED" report; does nothing in this base.</summary>
     protected virtual void OnRewardVideoAdClosed(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "REWARD_VIDEO_AD_ERROR" report; does nothing in this base.</summary>
     protected virtual void OnRewardVideoAdError(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "REWARD_VIDEO_AD_CLICKED" report; does nothing in this base.</summary>
     protected virtual void OnRewardVideoAdClicked(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "REWARD_VIDEO_AD_REWARDED" report; does nothing in this base.</summary>
     protected virtual void OnRewardVideoAdRewarded(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "BANNER_AD_PREPARE_SUCC" report; does nothing in this base.</summary>
     protected virtual void OnBannerAdPrepareSucc(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "BANNER_AD_PREPARE_FAILED" report; does nothing in this base.</summary>
     protected virtual void OnBannerAdPrepareFiled(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "BANNER_AD_OPENED" report; does nothing in this base.</summary>
     protected virtual void OnBannerAdOpened(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "BANNER_AD_CLOSED" report; does nothing in this base.</summary>
     protected virtual void OnBannerAdClosed(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a report whose "event" is no known name or no text; does nothing in this base.</summary>
     protected virtual void OnCustomEvent(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "STAGE_ENTER" report; does nothing in this base.</summary>
     protected virtual void OnStageEnter(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "STAGE_PASS" report; does nothing in this base.</summary>
     protected virtual void OnStagePass(OrderedDictionary<string, object?> args)
     {
     }
 
+    /// <summary>Handles a "STAGE_FAIL" report; does nothing in this base.</summary>
     protected virtual void OnStageFail(OrderedDictionary<string, object?> args)
     {
     }

@@ -22,12 +22,14 @@ public partial class AppEventManager : TarnSingleton<AppEventManager>
     private int _curProfessionId = -1;
     private readonly List<AppEventDispatcher> _appEventDispatchers = new();
 
+    /// <summary>Registers a dispatcher after the others, with a log line; there is no duplicate check and no removal.</summary>
     public void AddDispatcher(AppEventDispatcher dispatcher)
     {
         Log.Info("Add Dispatcher: " + dispatcher.getDispatcherName());
         _appEventDispatchers.Add(dispatcher);
     }
 
+    /// <summary>Remembers <paramref name="accountId"/> for later reports and reports "LOGIN" to every dispatcher.</summary>
     public void Login(string accountId, LoginType loginType, string deviceId, IDictionary<string, object?>? ext = null)
     {
         // A null id remembers no account; kept as null it would fail every later report.
@@ -39,6 +41,7 @@ public partial class AppEventManager : TarnSingleton<AppEventManager>
         Send(ext);
     }
 
+    /// <summary>Reports "LOGOUT" with the remembered account id, then forgets it.</summary>
     public void Logout(IDictionary<string, object?>? ext = null)
     {
         Begin(Event.LOGOUT);
@@ -46,6 +49,7 @@ public partial class AppEventManager : TarnSingleton<AppEventManager>
         _curAccountId = string.Empty;
     }
 
+    /// <summary>Reports "CREATE_ROLE" to every dispatcher.</summary>
     public void CreateRole(string userId, string rolename, int profession, IDictionary<string, object?>? ext = null)
     {
         Begin(Event.CREATE_ROLE);
@@ -55,6 +59,7 @@ public partial class AppEventManager : TarnSingleton<AppEventManager>
         Send(ext);
     }
 
+    /// <summary>Reports "ENTER_GAME", then remembers the role id and profession for later reports.</summary>
     public void EnterGame(string userId, string rolename, int profession, int level, IDictionary<string, object?>? ext = null)
     {
         Begin(Event.ENTER_GAME);
@@ -67,6 +72,7 @@ public partial class AppEventManager : TarnSingleton<AppEventManager>
         _curProfessionId = profession;
     }
 
+    /// <summary>Reports "LEAVE_GAME" with the remembered role, then forgets the role id and profession.</summary>
     public void LeaveGame(int onlineTime, IDictionary<string, object?>? ext = null)
     {
         Begin(Event.LEAVE_GAME);
@@ -76,6 +82,7 @@ public partial class AppEventManager : TarnSingleton<AppEventManager>
         _curProfessionId = -1;
     }
 
+    /// <summary>Reports "COMPLETE_GUIDE" to every dispatcher.</summary>
     public void CompleteGuide(string guideId, IDictionary<string, object?>? ext = null)
     {
         Begin(Event.COMPLETE_GUIDE);
@@ -83,6 +90,7 @@ public partial class AppEventManager : TarnSingleton<AppEventManager>
         Send(ext);
     }
 
+    /// <summary>Reports "MONEY_CHANGED" to every dispatcher.</summary>
     public void ChangeMoney(string moneyType, int old, int delta, int current, string reason, IDictionary<string, object?>? ext = null)
     {
         Begin(Event.MONEY_CHANGED);
@@ -94,6 +102,7 @@ public partial class AppEventManager : TarnSingleton<AppEventManager>
         Send(ext);
     }
 
+    /// <summary>Reports "RECHARGE" to every dispatcher.</summary>
     public void Recharge(int price, string currencyCode, string orderId, IDictionary<string, object?>? ext = null)
     {
         Begin(Event.RECHARGE);
@@ -103,6 +112,7 @@ public partial class AppEventManager : TarnSingleton<AppEventManager>
         Send(ext);
     }
 
+    /// <summary>Reports "ONLINE_TIME" with the seconds online to every dispatcher.</summary>
     public void UpdateOnlineTime(int seconds, IDictionary<string, object?>? ext = null)
     {
         Begin(Event.UPDATE_ONLINE_TIME);
@@ -110,12 +120,14 @@ public partial class AppEventManager : TarnSingleton<AppEventManager>
         Send(ext);
     }
 
+    /// <summary>Reports "REWARD_VIDEO_AD_PREPARE_SUCC" to every dispatcher.</summary>
     public void RewardVideoAdPrepareSucc(IDictionary<string, object?>? ext = null)
     {
         Begin(Event.REWARD_VIDEO_AD_PREPARE_SUCC);
         Send(ext);
     }
 
+    /// <summary>Reports "REWARD_VIDEO_AD_PREPARE_FAILED" to every dispatcher.</summary>
     public void RewardVideoAdPrepareFiled(int errorId, string desc, IDictionary<string, object?>? ext = null)
     {
         Begin(Event.REWARD_VIDEO_AD_PREPARE_FAILED);
@@ -124,14 +136,19 @@ public partial class AppEventManager : TarnSingleton<AppEventManager>
         Send(ext);
     }
 
+    /// <summary>Reports "REWARD_VIDEO_AD_BUTTON_SHOWED" for the placement <paramref name="from"/> to every dispatcher.</summary>
     public void RewardVideoAdButtonShowed(string from, IDictionary<string, object?>? ext = null) => FromReport(Event.REWARD_VIDEO_AD_BUTTON_SHOWED, from, ext);
 
+    /// <summary>Reports "REWARD_VIDEO_AD_BUTTON_CLICKED" for the placement <paramref name="from"/> to every dispatcher.</summary>
     public void RewardVideoAdButtonClicked(string from, IDictionary<string, object?>? ext = null) => FromReport(Event.REWARD_VIDEO_AD_BUTTON_CLICKED, from, ext);
 
+    /// <summary>Reports "REWARD_VIDEO_AD_OPENED" for the placement <paramref name="from"/> to every dispatcher.</summary>
     public void RewardVideoAdOpened(string from, IDictionary<string, object?>? ext = null) => FromReport(Event.REWARD_VIDEO_AD_OPENED, from, ext);
 
+    /// <summary>Reports "REWARD_VIDEO_AD_CLOSED" for the placement <paramref name="from"/> to every dispatcher.</summary>
     public void RewardVideoAdClosed(string from, IDictionary<string, object?>? ext = null) => FromReport(Event.REWARD_VIDEO_AD_CLOSED, from, ext);
 
+    /// <summary>Reports "REWARD_VIDEO_AD_ERROR" for the placement <paramref name="from"/> to every dispatcher.</summary>
     public void RewardVideoAdError(string from, int errorId, string desc, IDictionary<string, object?>? ext = null)
     {
         Begin(Event.REWARD_VIDEO_AD_ERROR);
@@ -141,16 +158,20 @@ public partial class AppEventManager : TarnSingleton<AppEventManager>
         Send(ext);
     }
 
+    /// <summary>Reports "REWARD_VIDEO_AD_CLICKED" for the placement <paramref name="from"/> to every dispatcher.</summary>
     public void RewardVideoAdClicked(string from, IDictionary<string, object?>? ext = null) => FromReport(Event.REWARD_VIDEO_AD_CLICKED, from, ext);
 
+    /// <summary>Reports "REWARD_VIDEO_AD_REWARDED" for the placement <paramref name="from"/> to every dispatcher.</summary>
     public void RewardVideoAdRewarded(string from, IDictionary<string, object?>? ext = null) => FromReport(Event.REWARD_VIDEO_AD_REWARDED, from, ext);
 
+    /// <summary>Reports "BANNER_AD_PREPARE_SUCC" to every dispatcher.</summary>
     public void BannerAdPrepareSucc(IDictionary<string, object?>? ext = null)
     {
         Begin(Event.BANNER_AD_PREPARE_SUCC);
         Send(ext);
     }
 
+    /// <summary>Reports "BANNER_AD_PREPARE_FAILED" to every dispatcher.</summary>
     public void BannerAdPrepareFiled(int errorId, string desc, IDictionary<string, object?>? ext = null)
     {
         Begin(Event.BANNER_AD_PREPARE_FAILED);
@@ -159,18 +180,21 @@ public partial class AppEventManager : TarnSingleton<AppEventManager>
         Send(ext);
     }
 
+    /// <summary>Reports "BANNER_AD_OPENED" to every dispatcher.</summary>
     public void BannerAdOpened(IDictionary<string, object?>? ext = null)
     {
         Begin(Event.BANNER_AD_OPENED);
         Send(ext);
     }
 
+    /// <summary>Reports "BANNER_AD_CLOSED" to every dispatcher.</summary>
     public void BannerAdClosed(IDictionary<string, object?>? ext = null)
     {
         Begin(Event.BANNER_AD_CLOSED);
         Send(ext);
     }
 
+    /// <summary>Logs the entry and reports "STAGE_ENTER" to every dispatcher.</summary>
     public void StageEnter(int stageId, IDictionary<string, object?>? args = null)
     {
         Log.Info("App Event: STAGE_ENTER");
@@ -179,6 +203,7 @@ public partial class AppEventManager : TarnSingleton<AppEventManager>
         Send(args);
     }
 
+    /// <summary>Reports "STAGE_PASS" with the battle time to every dispatcher.</summary>
     public void StagePass(int stageId, float battleTime, IDictionary<string, object?>? args = null)
     {
         Begin(Event.STAGE_PASS);
@@ -187,6 +212,7 @@ public partial class AppEventManager : TarnSingleton<AppEventManager>
         Send(args);
     }
 
+    /// <summary>Reports "STAGE_FAIL" with the battle time to every dispatcher.</summary>
     public void StageFail(int stageId, float battleTime, IDictionary<string, object?>? args = null)
     {
         Begin(Event.STAGE_FAIL);

@@ -10,6 +10,7 @@ namespace Tarn.SDK;
 public class TalkingDataManager : Singleton<TalkingDataManager>
 {
     // A setting of the build (32 upper-case hexadecimal digits); never logged.
+    /// <summary>The game-analytics application id, a setting of the build.</summary>
     public static readonly string AppId;
 
     private string profileId = string.Empty;
@@ -19,6 +20,7 @@ public class TalkingDataManager : Singleton<TalkingDataManager>
         AppId = SdkSettings.TalkingDataAppId;
     }
 
+    /// <summary>Creates the facade; the SDK starts only with <see cref="Init"/>.</summary>
     public TalkingDataManager()
     {
     }
@@ -26,6 +28,7 @@ public class TalkingDataManager : Singleton<TalkingDataManager>
     /// <summary>The role id of the last <see cref="OnLogin"/>; empty before any.</summary>
     public string ProfileId => profileId;
 
+    /// <summary>Starts the SDK with the application id and the channel SDK's channel type and name, its verbose log off.</summary>
     public void Init()
     {
         TalkingDataSDK.SetVerboseLogDisable();
@@ -33,10 +36,13 @@ public class TalkingDataManager : Singleton<TalkingDataManager>
         TalkingDataSDK.Init(AppId, quick.channelType().ToString(CultureInfo.InvariantCulture), "channelName:" + quick.channelName());
     }
 
+    /// <summary>Tells the SDK that the app went to the background.</summary>
     public void OnPause() => TalkingDataSDK.OnPause();
 
+    /// <summary>Tells the SDK that the app came back to the foreground.</summary>
     public void OnResume() => TalkingDataSDK.OnResume();
 
+    /// <summary>Reports a role's login under a profile named by <paramref name="roleId"/>, with the channel user, server and role; later reports use that profile.</summary>
     public void OnLogin(QuickUserInfo? userInfo, string serverId, string serverName, string roleId, string gameRoleName)
     {
         TalkingDataProfile profile = TalkingDataProfile.CreateProfile();
@@ -58,14 +64,19 @@ public class TalkingDataManager : Singleton<TalkingDataManager>
         TalkingDataSDK.OnLogin(profileId, profile);
     }
 
+    /// <summary>Reports a role's creation.</summary>
     public void OnCreateRole(string name) => TalkingDataSDK.OnCreateRole(name);
 
+    /// <summary>Reports a passed level under the current profile.</summary>
     public void OnLevelPass(string levelId) => TalkingDataSDK.OnLevelPass(profileId, levelId);
 
+    /// <summary>Reports a finished guide under the current profile.</summary>
     public void OnGuideFinished(int guideId) => TalkingDataSDK.OnGuideFinished(profileId, guideId.ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>Reports an unlocked achievement under the current profile.</summary>
     public void OnAchievementUnlock(string achievementId) => TalkingDataSDK.OnAchievementUnlock(profileId, achievementId);
 
+    /// <summary>Reports a custom event with its data map as given.</summary>
     public void OnCustomEvent(string eventId, Dictionary<string, object?> eventData) => TalkingDataSDK.OnEvent(eventId, eventData);
 
     /// <summary>

@@ -25,17 +25,20 @@ public class QuickManager : QuickSDKListener
     private bool IsInitSucc;
     private UserInfo? loingUser;
 
+    /// <summary>Whether the channel SDK has reported a successful start; stays true once it has.</summary>
     public bool InitSucc => IsInitSucc;
 
     /// <summary>The account of the last login or account switch; null after a logout.</summary>
     public UserInfo? LoginUser => loingUser;
 
+    /// <summary>Asks the channel SDK to start; the answer comes through the start callbacks.</summary>
     public void Init()
     {
         Log.Info("quicksdk: Init");
         QuickSDK.getInstance().init();
     }
 
+    /// <summary>Keeps the start and login callbacks and registers this component as the channel SDK's listener.</summary>
     public void SetCallBack(Action? initSuccAction, Action<string>? initFailedAction, Action<QuickUserInfo>? loginSuccAction, Action<string>? loginFailAction)
     {
         Log.Info("quicksdk: SetCallBack");
@@ -46,24 +49,28 @@ public class QuickManager : QuickSDKListener
         QuickSDK.getInstance().setListener(this);
     }
 
+    /// <summary>Reports a new role to the channel at level 1, created now.</summary>
     public void CreateRole(string serverId, string serverName, string roleId, string gameRoleName)
     {
         Log.Info("quicksdk: CreateRole");
         QuickSDK.getInstance().createRole(FullRole(serverId, serverName, roleId, gameRoleName, "1", "0", Now()));
     }
 
+    /// <summary>Reports a role entering the game to the channel at level 1, created now.</summary>
     public void EnterGame(string serverId, string serverName, string roleId, string gameRoleName)
     {
         Log.Info("quicksdk: EnterGame");
         QuickSDK.getInstance().enterGame(FullRole(serverId, serverName, roleId, gameRoleName, "1", "0", Now()));
     }
 
+    /// <summary>Reports a new role to the channel with its level, power and creation time.</summary>
     public void CreateRoleDC(string serverId, string serverName, string roleId, string gameRoleName, int gameRoleLevel, int gameRolePower, int createTime)
     {
         Log.Info("quicksdk: CreateRoleDC");
         QuickSDK.getInstance().createRole(FullRole(serverId, serverName, roleId, gameRoleName, Text(gameRoleLevel), Text(gameRolePower), Text(createTime)));
     }
 
+    /// <summary>Reports a role entering the game to the channel with its level, power and creation time.</summary>
     public void EnterGameDC(string serverId, string serverName, string roleId, string gameRoleName, int gameRoleLevel, int gameRolePower, int createTime)
     {
         Log.Info("quicksdk: EnterGameDC");
@@ -77,22 +84,27 @@ public class QuickManager : QuickSDKListener
         QuickSDK.getInstance().enterGame(FullRole(serverId, serverName, roleId, gameRoleName, Text(gameRoleLevel), Text(gameRolePower), Text(createTime)));
     }
 
+    /// <summary>Whether the channel shows an exit dialog of its own.</summary>
     public bool isChannelHasExitDialog() => QuickSDK.getInstance().isChannelHasExitDialog();
 
+    /// <summary>Asks the channel to start its exit flow; the game ends on the channel's exit success.</summary>
     public void Exit()
     {
         Log.Info("quicksdk: Exit");
         QuickSDK.getInstance().exit();
     }
 
+    /// <summary>Asks the channel to log the account out; the answer raises "QUICK_LOGIN_OUT".</summary>
     public void LogOut()
     {
         Log.Info("quicksdk: LogOut");
         QuickSDK.getInstance().logout();
     }
 
+    /// <summary>The device's advertising id as the channel SDK reads it; may be empty.</summary>
     public string GetOaid() => QuickSDK.getInstance().getOaid();
 
+    /// <summary>Keeps the two payment callbacks, replacing the earlier pair, and asks the channel to pay the order for a role at level 1.</summary>
     public void Pay(string goodsId, string goodsName, string goodsDesc, int count, double amount, float price, string cpOrderID,
         string serverId, string serverName, string roleId, string roleName, string vipLevel, string extrasParams,
         Action<PayResult>? paySuccAction, Action<PayResult>? payFailAction)
@@ -127,6 +139,7 @@ public class QuickManager : QuickSDKListener
         QuickSDK.getInstance().pay(Order(goodsId, goodsName, goodsDesc, count, amount, price, cpOrderID, extrasParams), role);
     }
 
+    /// <inheritdoc/>
     public override void onInitSuccess()
     {
         Log.Info("quicksdk: onInitSuccess");
@@ -134,12 +147,14 @@ public class QuickManager : QuickSDKListener
         initSuccCallback?.Invoke();
     }
 
+    /// <inheritdoc/>
     public override void onInitFailed(ErrorMsg errMsg)
     {
         Log.Info("quicksdk: onInitFailed: " + errMsg.errMsg);
         initFailCallback?.Invoke(errMsg.errMsg);
     }
 
+    /// <inheritdoc/>
     public override void onLoginSuccess(UserInfo userInfo)
     {
         Log.Info("quicksdk: onLoginSuccess");
@@ -148,6 +163,7 @@ public class QuickManager : QuickSDKListener
         loginSuccCallback?.Invoke(info);
     }
 
+    /// <inheritdoc/>
     public override void onSwitchAccountSuccess(UserInfo userInfo)
     {
         Log.Info("quicksdk: onSwitchAccountSuccess");
@@ -155,12 +171,14 @@ public class QuickManager : QuickSDKListener
         SdkRequests.Bus?.Dispatch(EventManager.CanNotHotFixId.QUICK_SWITCH_ACCOUNT, UserOf(userInfo));
     }
 
+    /// <inheritdoc/>
     public override void onLoginFailed(ErrorMsg errMsg)
     {
         Log.Info("quicksdk: onLoginFailed:" + errMsg.errMsg);
         loginFailCallback?.Invoke(errMsg.errMsg);
     }
 
+    /// <inheritdoc/>
     public override void onLogoutSuccess()
     {
         Log.Info("quicksdk: onLogoutSuccess");
@@ -168,22 +186,26 @@ public class QuickManager : QuickSDKListener
         SdkRequests.Bus?.Dispatch(EventManager.CanNotHotFixId.QUICK_LOGIN_OUT);
     }
 
+    /// <inheritdoc/>
     public override void onSucceed(string infos)
     {
         Log.Info("quicksdk: onSucceed: " + infos);
     }
 
+    /// <inheritdoc/>
     public override void onFailed(string message)
     {
         Log.Info("quicksdk: onFailed: " + message);
     }
 
+    /// <inheritdoc/>
     public override void onPaySuccess(PayResult payResult)
     {
         Log.Info("quicksdk: onPaySuccess ");
         paySuccCallback?.Invoke(payResult);
     }
 
+    /// <inheritdoc/>
     public override void onPayFailed(PayResult payResult)
     {
         Log.Info("quicksdk: onPayFailed");
@@ -197,6 +219,7 @@ public class QuickManager : QuickSDKListener
         payFailCallback?.Invoke(payResult);
     }
 
+    /// <inheritdoc/>
     public override void onExitSuccess()
     {
         QuickSDK.getInstance().exitGame();

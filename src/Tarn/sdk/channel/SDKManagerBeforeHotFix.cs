@@ -16,13 +16,19 @@ public class SDKManagerBeforeHotFix : SequentialTaskExecutor
     private const string PlaceholderOaid = "123456114";
     private const string OaidLibrary = "msaoaidsec";
 
+    /// <summary>The manager, set when its component is created; null before.</summary>
     public static SDKManagerBeforeHotFix? Instance;
 
+    /// <summary>The channel SDK's listener, added to this object at creation.</summary>
     public QuickManager quickManager = null!;
+    /// <summary>Whether the channel SDK's last start failed.</summary>
     public bool isQuickInitFail;
+    /// <summary>Whether the attribution SDK has been started; it starts once, on the first good channel start.</summary>
     public bool isReYunInited;
+    /// <summary>Whether the channel SDK's last start succeeded.</summary>
     public bool isQuickInitSucc;
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         base.OnCreated();

@@ -7,6 +7,7 @@ public abstract class DiamondService
 {
     private int _diamond;
 
+    /// <summary>The balance as last set; 0 at first.</summary>
     public int Diamond => _diamond;
 
     /// <summary>Stores the balance; a changed balance raises "__DiamondChanged" with the new value.</summary>
@@ -20,15 +21,20 @@ public abstract class DiamondService
         }
     }
 
+    /// <summary>Prepares the service; called once when the manager starts. Does nothing in this base.</summary>
     public virtual void Init()
     {
     }
 
+    /// <summary>Sets the balance to <paramref name="count"/>; <paramref name="callback"/> gets a result code.</summary>
     public abstract void Sync(int count, Action<int> callback);
 
+    /// <summary>Fetches the balance, to be read through <see cref="Diamond"/>; <paramref name="callback"/> gets a result code.</summary>
     public abstract void Get(Action<int> callback);
 
+    /// <summary>Spends <paramref name="cost"/>; <paramref name="callback"/> gets a result code and <paramref name="operateId"/>.</summary>
     public abstract void Cost(string operateId, int cost, int reason, Action<int, string> callback);
 
+    /// <summary>Credits a paid product; <paramref name="callback"/> gets a result code and <paramref name="transactionId"/>.</summary>
     public abstract void Purchase(string productId, string transactionId, string receipt, Action<int, string> callback);
 }

@@ -13,6 +13,7 @@ public class DiamondServiceDefault : DiamondService
 {
     private const int PurchaseCredit = 100;
 
+    /// <inheritdoc/>
     public override void Sync(int count, Action<int> callback)
     {
         if (count < 0)
@@ -26,8 +27,10 @@ public class DiamondServiceDefault : DiamondService
         callback(DiamondServiceManager.Error.Succ);
     }
 
+    /// <inheritdoc/>
     public override void Get(Action<int> callback) => callback(DiamondServiceManager.Error.Succ);
 
+    /// <inheritdoc/>
     public override void Cost(string operateId, int cost, int reason, Action<int, string> callback)
     {
         if (cost < 0)
@@ -47,6 +50,7 @@ public class DiamondServiceDefault : DiamondService
         }
     }
 
+    /// <inheritdoc/>
     public override void Purchase(string productId, string transactionId, string receipt, Action<int, string> callback)
     {
         if (Diamond > int.MaxValue - PurchaseCredit)

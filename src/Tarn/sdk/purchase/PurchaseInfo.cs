@@ -16,11 +16,13 @@ public class PurchaseInfo
     private readonly int _gameRolePower;
     private readonly int _createTime;
 
+    /// <summary>An order without the role's level, power and creation time (all 0).</summary>
     public PurchaseInfo(string goodsId, string goodsName, double amount, string svrId, string svrName, string roleId, string roleName, string extrasParam, int shopItemId)
         : this(goodsId, goodsName, amount, svrId, svrName, roleId, roleName, extrasParam, shopItemId, 0, 0, 0)
     {
     }
 
+    /// <summary>An order with the role's level, power and creation time.</summary>
     public PurchaseInfo(string goodsId, string goodsName, double amount, string svrId, string svrName, string roleId, string roleName, string extrasParam, int shopItemId,
         int gameRoleLevel, int gameRolePower, int createTime)
     {
@@ -38,27 +40,39 @@ public class PurchaseInfo
         _createTime = createTime;
     }
 
+    /// <summary>Product id of the goods.</summary>
     public string GoodsId => _goodsId;
 
+    /// <summary>Display name of the goods.</summary>
     public string GoodsName => _goodsName;
 
+    /// <summary>Price to pay, in the channel's currency unit.</summary>
     public double Amount => _amount;
 
+    /// <summary>Game server id.</summary>
     public string ServerId => _serverId;
 
+    /// <summary>Game server name.</summary>
     public string ServerName => _serverName;
 
+    /// <summary>Role id.</summary>
     public string RoleId => _roleId;
 
+    /// <summary>Role name.</summary>
     public string RoleName => _roleName;
 
+    /// <summary>Extra parameter passed through the payment; the channel purchase service credits the product it names.</summary>
     public string ExtraParams => _extrasParam;
 
+    /// <summary>Shop item id, the last part of the channel order id.</summary>
     public int ShopItemId => _shopItemId;
 
+    /// <summary>Role level; 0 unless given.</summary>
     public int GameRoleLevel => _gameRoleLevel;
 
+    /// <summary>Role power; 0 unless given.</summary>
     public int GameRolePower => _gameRolePower;
 
+    /// <summary>Role creation time; 0 unless given.</summary>
     public int CreateTime => _createTime;
 }

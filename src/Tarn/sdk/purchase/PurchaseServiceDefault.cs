@@ -5,10 +5,12 @@ namespace Tarn.SDK;
 /// <summary>The offline purchase service: credits at once through the currency service and raises "__PurchaseResult". Main thread.</summary>
 public class PurchaseServiceDefault : PurchaseService
 {
+    /// <inheritdoc/>
     public override void Init(string[] productIdList)
     {
     }
 
+    /// <inheritdoc/>
     public override void Purchase(PurchaseInfo info)
     {
         string orderId = Guid.NewGuid().ToString("D");

@@ -21,10 +21,12 @@ public partial class PurchaseServiceQuick : PurchaseService
     private readonly HashSet<string> _creditedOrders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PendingCredit> _pendingCredits = new(StringComparer.Ordinal);
 
+    /// <inheritdoc/>
     public override void Init(string[] productIdList)
     {
     }
 
+    /// <inheritdoc/>
     public override void Purchase(PurchaseInfo info)
     {
         SdkRequests.Bus?.Dispatch(EventManager.CanNotHotFixId.CHARGE_START);
@@ -51,6 +53,7 @@ public partial class PurchaseServiceQuick : PurchaseService
         }
     }
 
+    /// <summary>The channel's success answer: has the product named by the extra parameter credited once per channel order and raises the outcome.</summary>
     public void PaySucc(PayResult result)
     {
         if (string.IsNullOrEmpty(result.orderId))
@@ -112,6 +115,7 @@ public partial class PurchaseServiceQuick : PurchaseService
         }
     }
 
+    /// <summary>The channel's failure or cancel answer: logs and raises "CHARGE_FAIL".</summary>
     public void PayFail(PayResult result)
     {
         Log.Info("PayFail cpOrderId: " + result.cpOrderId);

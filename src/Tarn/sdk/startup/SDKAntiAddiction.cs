@@ -14,49 +14,71 @@ public class SDKAntiAddiction : Task
 {
     private const int TimeoutSeconds = 10;
 
+    /// <summary>The component, set when it starts; null before.</summary>
     public static SDKAntiAddiction? Instance;
 
+    /// <summary>The player's real-name record for this run; every run starts unverified.</summary>
     public RealnameInfo RealnameInfo = new();
 
     private Routine? _antiAddictionTask;
 
+    /// <summary>Where the player stands in real-name verification.</summary>
     public enum RealnameStatus
     {
+        /// <summary>Not verified yet.</summary>
         UnVerify = 0,
+        /// <summary>Verified as a minor; play time is checked.</summary>
         UnAdult = 1,
+        /// <summary>Verified as an adult.</summary>
         Adult = 2,
     }
 
+    /// <summary>Codes carried by "RealnameVerifyResult".</summary>
     public static class RealnameVerifyErrorCode
     {
+        /// <summary>The player is verified.</summary>
         public const int Succ = 0;
+        /// <summary>The request failed or its answer could not be read; the player may submit again.</summary>
         public const int NetworkError = 1;
+        /// <summary>The name and identity number were refused.</summary>
         public const int InputInvalid = 2;
     }
 
+    /// <summary>Names of the real-name events on the event bus.</summary>
     public static class Event
     {
+        /// <summary>Raised for the game to show the real-name panel; no arguments.</summary>
         public const string ShowRealnameVerifyPanel = "ShowRealnameVerifyPanel";
+        /// <summary>Raised by the game with the panel's name and identity number.</summary>
         public const string RealnameVerify = "RealnameVerify";
+        /// <summary>Raised with one <see cref="RealnameVerifyErrorCode"/> after a verification, or when a play-time answer says adult.</summary>
         public const string RealnameVerifyResult = "RealnameVerifyResult";
+        /// <summary>Raised when a minor may not play now; no arguments.</summary>
         public const string AntiAddiction = "AntiAddiction";
+        /// <summary>Raised when the play-time check failed; no arguments.</summary>
         public const string AntiAddictionFailed = "AntiAddictionFailed";
     }
 
+    /// <summary>The verification endpoint on the maker's API host.</summary>
     public static string REALNAME_VERIFY_URL => SdkSettings.ApiUrl + "/realname_verify/verify.php";
 
+    /// <summary>The play-time endpoint on the maker's API host.</summary>
     public static string ANTI_ADDICTION_URL => SdkSettings.ApiUrl + "/realname_verify/anti_addiction.php";
 
+    /// <inheritdoc/>
     public override string GetTaskName() => "SDKRealnameVerify";
 
+    /// <inheritdoc/>
     public override void Run(TaskExecutor executor) => executor.OnChildTaskCompleted();
 
+    /// <inheritdoc/>
     public override void OnStart()
     {
         Instance = this;
         SdkRequests.Events.Register(Event.RealnameVerify, OnRealnameVerify);
     }
 
+    /// <summary>Starts the check for the current status: the panel event when unverified, the play-time check for a minor; does nothing when the check is turned off.</summary>
     public void BeginCheck()
     {
         if (!Environment.GetValue("enable_anti_addiction", true) || Environment.GetValue("use_sdk_anti_addiction", false))
@@ -93,6 +115,7 @@ public class SDKAntiAddiction : Task
         SdkRequests.Http.AsyncGet(url, OnRealnameVerifyResponse, TimeoutSeconds);
     }
 
+    /// <summary>Handles the verification answer: keeps the status and birth date, raises "RealnameVerifyResult", and checks play time for a minor.</summary>
     public void OnRealnameVerifyResponse(bool result, string response)
     {
         try
@@ -129,6 +152,7 @@ public class SDKAntiAddiction : Task
         }
     }
 
+    /// <inheritdoc/>
     public override void OnFocusChanged(bool hasFocus)
     {
         Log.Info("SDKAntiAddiction OnFocusChanged: " + SdkRequests.BoolText(hasFocus));

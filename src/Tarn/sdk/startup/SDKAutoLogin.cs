@@ -8,10 +8,13 @@ namespace Tarn.SDK;
 /// <summary>Start-up step that starts the silent login of each configured account kind and completes at once; results are only logged. Main thread only.</summary>
 public class SDKAutoLogin : Task
 {
+    /// <summary>The account kinds to log in silently, in order; set in the scene.</summary>
     public List<AccountServiceManager.AccountServiceType> autoLoginAccountServiceList = new();
 
+    /// <inheritdoc/>
     public override string GetTaskName() => "SDKAutoLogin";
 
+    /// <inheritdoc/>
     public override void Run(TaskExecutor executor)
     {
         foreach (AccountServiceManager.AccountServiceType type in autoLoginAccountServiceList)

@@ -14,16 +14,22 @@ public class SDKCheckChineseIp : Task
 
     private TaskExecutor? _executor;
 
+    /// <summary>Names of the events by which the step halts its chain.</summary>
     public static class Event
     {
+        /// <summary>The check failed; no arguments.</summary>
         public const string CheckChineseFailed = "__CheckChineseFailed";
+        /// <summary>An international build is reached from a Chinese address; no arguments.</summary>
         public const string ChineseIp = "__ChineseIp";
     }
 
+    /// <summary>The China-IP endpoint on the maker's CDN API host.</summary>
     public static string CHECK_URL => SdkSettings.CdnApiUrl + "/is_chinese_ip.php";
 
+    /// <inheritdoc/>
     public override string GetTaskName() => "SDKCheckChineseIp";
 
+    /// <inheritdoc/>
     public override void Run(TaskExecutor executor)
     {
         Environment.SetValue("sdk_check_chinese", true);

@@ -14,17 +14,25 @@ public class SDKCheckVersion : Task
     private bool _paused;
     private bool _forced;
 
+    /// <summary>Names of the version-gate events on the event bus.</summary>
     public static class Event
     {
+        /// <summary>Raised when the versions could not be compared; the chain is paused.</summary>
         public const string ShowGetVersionInfoFailedTip = "__ShowGetVersionInfoFailedTip";
+        /// <summary>Raised when a forced update is due; the chain is paused.</summary>
         public const string ShowForceUpdateTip = "__ShowForceUpdateTip";
+        /// <summary>Raised when an optional update is due; the chain is paused.</summary>
         public const string ShowAskUpdateTip = "__ShowAskUpdateTip";
+        /// <summary>Raised by the game when the user accepts the forced update; opens the forced update's address and the chain stays paused.</summary>
         public const string ForceUpdate = "__ForceUpdate";
+        /// <summary>Raised by the game with [bool: update now]; opens the optional update's address when true, then the chain goes on unless a forced update is due.</summary>
         public const string AskUpdate = "__AskUpdate";
     }
 
+    /// <inheritdoc/>
     public override string GetTaskName() => "SDKCheckVersion";
 
+    /// <inheritdoc/>
     public override void OnStart()
     {
         EventManager events = SdkRequests.Events;
@@ -32,6 +40,7 @@ public class SDKCheckVersion : Task
         events.Register(Event.AskUpdate, OnAskUpdate);
     }
 
+    /// <inheritdoc/>
     public override void Run(TaskExecutor executor)
     {
         Environment.SetValue("sdk_check_version", true);

@@ -13,20 +13,26 @@ public class SDKGlobalInfo : Task
     private const float RetryDelaySeconds = 5.0f;
     private const int NoRetryYet = -1;
 
+    /// <summary>Seconds each request may take; set in the scene.</summary>
     public int timeout = 5;
 
     private TaskExecutor? _executor;
     private int _retryTaskId = NoRetryYet;
 
+    /// <summary>Names of the events raised by the step.</summary>
     public static class Event
     {
+        /// <summary>Raised when the remote environment could not be fetched; the chain is paused.</summary>
         public const string ShowGetEnviromentFailedTip = "ShowGetEnviromentFailedTip";
     }
 
+    /// <summary>The remote-environment endpoint on the maker's API host.</summary>
     public static string ENVIRONMENT_URL => SdkSettings.ApiUrl + "/pre/halcyon/environment.php";
 
+    /// <inheritdoc/>
     public override string GetTaskName() => "SDKGlobalInfo";
 
+    /// <inheritdoc/>
     public override void Run(TaskExecutor executor)
     {
         Environment.SetValue("sdk_global_info", true);

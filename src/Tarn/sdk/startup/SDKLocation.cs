@@ -11,21 +11,27 @@ namespace Tarn.SDK;
 /// </summary>
 public class SDKLocation : Task
 {
+    /// <summary>The step, set when it runs; null before.</summary>
     public static SDKLocation? Instance;
 
     private bool _init;
     private string countryCode = string.Empty;
 
+    /// <summary>The geo-IP service's answer.</summary>
     public class IpApiData
     {
+        /// <summary>The country code of the player's address; null when the answer has none.</summary>
         public string? country_code;
 
+        /// <summary>Reads an answer from its JSON text; empty or unreadable text fails.</summary>
         public static IpApiData CreateFromJSON(string json) =>
             JsonConvert.DeserializeObject<IpApiData>(json) ?? throw new JsonSerializationException("The geo-IP answer is empty.");
     }
 
+    /// <summary>The geo-IP endpoint of the public service.</summary>
     public static string GEO_IP_URL => SdkSettings.GeoIpUrl + "/json/";
 
+    /// <summary>The player's country code: the SIM card's, else the kept geo-IP answer, else the phone's settings.</summary>
     public string CountryCode
     {
         get
@@ -41,8 +47,10 @@ public class SDKLocation : Task
         }
     }
 
+    /// <inheritdoc/>
     public override string GetTaskName() => "SDKLocation";
 
+    /// <inheritdoc/>
     public override void Run(TaskExecutor executor)
     {
         Instance = this;

@@ -14,16 +14,20 @@ public class SDKOnlineTick : Task
     private const float LongestCountedFrame = 10f;
     private const float DefaultTickTime = 300f;
 
+    /// <summary>Seconds between heartbeat ticks; set in the scene.</summary>
     public float tickTime = DefaultTickTime;
 
     private float _onlineTime;
     private bool _onlineValid;
     private Routine? _nextTick;
 
+    /// <summary>The heartbeat endpoint on the maker's account API host.</summary>
     public static string TICK_URL => SdkSettings.AccountApiUrl + "/account/tick";
 
+    /// <inheritdoc/>
     public override string GetTaskName() => "SDKOnlineTick";
 
+    /// <inheritdoc/>
     public override void Run(TaskExecutor executor)
     {
         Environment.SetValue("sdk_online_tick", true);
@@ -32,6 +36,7 @@ public class SDKOnlineTick : Task
         executor.OnChildTaskCompleted();
     }
 
+    /// <inheritdoc/>
     public override void OnUpdate()
     {
         // The real length of the frame: the scaled time is capped per frame and stops while the game is paused, so

@@ -5,6 +5,7 @@ namespace Tarn.Globalization;
 /// <summary>At creation, keeps active only the children whose names end with the current language suffix. Main thread only.</summary>
 public class GlobalizationImageSelector : Behaviour
 {
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         Globalizer? globalizer = Globalizer.Instance;

@@ -8,6 +8,7 @@ public class GlobalizationRichTextFiller : Behaviour
 {
     private RichText? _text;
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         _text = SceneObject.Get<RichText>();

@@ -8,6 +8,7 @@ public class GlobalizationTextFiller : Behaviour
 {
     private Label? _text;
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         _text = SceneObject.Get<Label>();

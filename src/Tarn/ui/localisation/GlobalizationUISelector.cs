@@ -10,6 +10,7 @@ public class GlobalizationUISelector : Behaviour
 {
     private SceneObject? _selected;
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         Globalizer? globalizer = Globalizer.Instance;

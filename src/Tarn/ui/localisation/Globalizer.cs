@@ -13,8 +13,10 @@ namespace Tarn.Globalization;
 /// </summary>
 public class Globalizer : TarnSingleton<Globalizer>
 {
+    /// <summary>Path of the table of supported languages.</summary>
     public static readonly string SUPPORT_LANGUAGE_CONFIG_PATH;
 
+    /// <summary>Path of the text table whose rows the "$$" keys number.</summary>
     public static readonly string GLOBALIZATION_CONFIG_PATH;
 
     private const string KeyPrefix = "$$";
@@ -32,6 +34,7 @@ public class Globalizer : TarnSingleton<Globalizer>
         GLOBALIZATION_CONFIG_PATH = "config/cfg_globalization";
     }
 
+    /// <summary>Creates the service with no supported languages and no current language.</summary>
     public Globalizer()
     {
         _supportLanguageList = new List<Language>();
@@ -41,15 +44,23 @@ public class Globalizer : TarnSingleton<Globalizer>
     /// <summary>Languages the text table can carry.</summary>
     public enum LanguageType
     {
+        /// <summary>No language.</summary>
         None = 0,
+        /// <summary>English.</summary>
         English = 1,
+        /// <summary>Simplified Chinese.</summary>
         Chinese = 2,
+        /// <summary>Traditional Chinese.</summary>
         TraditionalChinese = 3,
+        /// <summary>Korean.</summary>
         Korean = 4,
+        /// <summary>Japanese.</summary>
         Japanese = 5,
+        /// <summary>The number of values; names no language.</summary>
         MAX = 6,
     }
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         base.OnCreated();
@@ -85,8 +96,10 @@ public class Globalizer : TarnSingleton<Globalizer>
         return column < dataRow._values.Count ? dataRow.GetString(column) : text;
     }
 
+    /// <summary>The column and object-name suffix of the current language; "_en" while none is set.</summary>
     public string GetCurLanguageSuffix() => _curLanguage is null ? EnglishSuffix : _curLanguage.Suffix;
 
+    /// <summary>The current language; English while none is set.</summary>
     public LanguageType GetCurLanguageType() => _curLanguage is null ? LanguageType.English : _curLanguage.Type;
 
     /// <summary>Whether the build's channel is an overseas one ("google_play" or "oversea" in "channel_id").</summary>

@@ -43,6 +43,7 @@ public class AlphaTransAnimation : TransAnimation
     private Tween? _transInTween;
     private Tween? _transOutTween;
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         if (!_ignoreFirstEnable)
@@ -53,6 +54,7 @@ public class AlphaTransAnimation : TransAnimation
         _canvasGroup = SceneObject.Get<CanvasGroup>();
     }
 
+    /// <inheritdoc/>
     public override void OnDisabled()
     {
         if (_ignoreFirstEnable)
@@ -61,6 +63,7 @@ public class AlphaTransAnimation : TransAnimation
         }
     }
 
+    /// <inheritdoc/>
     public override void In(Action? completeCallback)
     {
         KillFades();
@@ -73,6 +76,7 @@ public class AlphaTransAnimation : TransAnimation
         _transInTween = Fade(_transInStartAlpha, _transInEndAlpha, _transInTime, completeCallback);
     }
 
+    /// <inheritdoc/>
     public override void Out(Action? completeCallback)
     {
         KillFades();

@@ -17,6 +17,7 @@ public class StatusController : Behaviour
     private TransAnimation? _enableStatusTransAnimation;
     private TransAnimation? _disableStatusTransAnimation;
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         _enableStatusTransAnimation = _enableStatus ? _enableStatus!.Get<TransAnimation>() : null;
@@ -32,6 +33,7 @@ public class StatusController : Behaviour
         }
     }
 
+    /// <summary>Shows the enabled-status object for true, the disabled-status one for false, and hides the other after its out-transition.</summary>
     public void SetStatus(bool status)
     {
         if (status)

@@ -22,6 +22,7 @@ public class TabView : ToggleGroup
     /// <summary>Raised with the new index after each switch.</summary>
     public event Action<int>? OnToggleChanged;
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         base.OnCreated();
@@ -45,6 +46,7 @@ public class TabView : ToggleGroup
         }
     }
 
+    /// <inheritdoc/>
     public override void OnStart()
     {
         base.OnStart();
@@ -60,6 +62,7 @@ public class TabView : ToggleGroup
         }
     }
 
+    /// <summary>Hides the current page and shows the page at <paramref name="index"/>, then raises <see cref="OnToggleChanged"/>; the current index does nothing.</summary>
     public void SwitchTo(int index)
     {
         if (index == _curSelectedIndex)
@@ -78,5 +81,6 @@ public class TabView : ToggleGroup
         OnToggleChanged?.Invoke(index);
     }
 
+    /// <summary>The arguments handed to the page at <paramref name="index"/> when it is shown; none in this base.</summary>
     protected virtual object?[]? GetSelectArgs(int index) => null;
 }

@@ -7,6 +7,7 @@ public class TabViewToggle : Toggle
 {
     private StatusController? _statusController;
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         base.OnCreated();
