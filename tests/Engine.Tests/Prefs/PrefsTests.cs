@@ -191,6 +191,25 @@ public sealed class PrefsTests
     }
 
     [Fact]
+    public void HalfAPairEscapedInTheFileNeverStopsASave()
+    {
+        using var run = new ServiceTestWorld();
+        Directory.CreateDirectory(run.PersistentPath);
+        File.WriteAllText(
+            Path.Combine(run.PersistentPath, Prefs.FileName),
+            "{\"format\":1,\"values\":{\"nick\":{\"type\":\"string\",\"value\":\"ab\\ud83d\"},\"k\\udc00\":{\"type\":\"int\",\"value\":3}}}");
+        Prefs.SetInt("consent", 1);
+        Prefs.Save();
+
+        run.Restart();
+
+        Assert.Equal(1, Prefs.GetInt("consent"));
+        Assert.Equal("ab\uFFFD", Prefs.GetString("nick"));
+        Assert.Equal(3, Prefs.GetInt("k\uDC00"));
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
     public void NegativeZeroKeepsItsSign()
     {
         using var run = new ServiceTestWorld();
