@@ -15,8 +15,9 @@ namespace Benchmarks;
 /// takes the lock once more to swap in an empty list, then looks each name up in a dictionary of listener arrays (the
 /// same ordinal string dictionary the bus uses) and calls the listeners. It keeps no record of changes to the
 /// listeners and catches nothing.
-/// Register: 30,000 listeners registered on one name and then unregistered, newest first. Its floor adds them to a
-/// plain list and removes them from its end.
+/// Register: 30,000 listeners registered on one name and then unregistered, newest first; once with a target each
+/// (closures) and once all of one target (30,000 methods bound to one object, as the handlers of one service are;
+/// delegates of one target share their own hash). Its floor adds them to a plain list and removes them from its end.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -33,6 +34,7 @@ public class EventBusBenchmark
     private readonly Dictionary<string, EventManager.EventCallback[]> _plainMap = new(StringComparer.Ordinal);
     private readonly List<EventManager.EventCallback> _plainChain = new();
     private EventManager.EventCallback[] _many = null!;
+    private EventManager.EventCallback[] _oneTarget = null!;
     private World _world = null!;
     private EventManager _bus = null!;
     private EventManager.EventCallback _listener = null!;
@@ -57,6 +59,8 @@ public class EventBusBenchmark
             int k = i;
             _many[i] = _ => _sum += k;
         }
+
+        _oneTarget = MethodsOfOneObject(Listeners);
 
         // One warm frame so both lists have grown to their working size.
         DispatchAndDeliver();
@@ -132,18 +136,39 @@ public class EventBusBenchmark
 
     [Benchmark]
     [BenchmarkCategory("Register")]
-    public int RegisterUnregister()
+    public int RegisterUnregister() => RegisterUnregister(_many);
+
+    [Benchmark]
+    [BenchmarkCategory("Register")]
+    public int RegisterUnregisterOneTarget() => RegisterUnregister(_oneTarget);
+
+    private int RegisterUnregister(EventManager.EventCallback[] listeners)
     {
-        foreach (EventManager.EventCallback listener in _many)
+        foreach (EventManager.EventCallback listener in listeners)
         {
             _bus.Register("Many", listener);
         }
 
-        for (int i = _many.Length - 1; i >= 0; i--)
+        for (int i = listeners.Length - 1; i >= 0; i--)
         {
-            _bus.Unregister("Many", _many[i]);
+            _bus.Unregister("Many", listeners[i]);
         }
 
-        return _many.Length;
+        return listeners.Length;
+    }
+
+    // Different methods, all bound to one object.
+    private static EventManager.EventCallback[] MethodsOfOneObject(int count)
+    {
+        var target = new object();
+        var listeners = new EventManager.EventCallback[count];
+        for (int i = 0; i < count; i++)
+        {
+            var method = new System.Reflection.Emit.DynamicMethod("Listener" + i, null, [typeof(object), typeof(object?[])], typeof(EventBusBenchmark).Module, skipVisibility: true);
+            method.GetILGenerator().Emit(System.Reflection.Emit.OpCodes.Ret);
+            listeners[i] = (EventManager.EventCallback)method.CreateDelegate(typeof(EventManager.EventCallback), target);
+        }
+
+        return listeners;
     }
 }

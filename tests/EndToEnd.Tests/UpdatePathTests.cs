@@ -51,18 +51,23 @@ public sealed class UpdatePathTests : IDisposable
         Assert.True(_app.Boot.UpdateProgressPanel!.ActiveSelf);
     }
 
-    [Fact]
-    public void AStoredLocalVersionAboveTheRemoteOneSkipsTheUpdate()
+    [Theory]
+    [InlineData(5)]
+    [InlineData(2)]
+    public void AStoredLocalVersionAtOrAboveTheRemoteOneSkipsTheUpdate(int stored)
     {
         StartApp();
-        Prefs.SetInt(GameInitialization.VersionPrefsKey, 5);
+        Prefs.SetInt(GameInitialization.VersionPrefsKey, stored);
 
         List<(double Time, string Text, float Progress)> texts = Watch(() => _app.Boot.Stage == BootStage.Launched);
 
-        Assert.Contains(texts, t => t.Text == "暂无资源文件");
-        Assert.DoesNotContain(texts, t => t.Text.StartsWith("正在下载中：", StringComparison.Ordinal));
+        // No manifest is asked for: the remote version (2) is not newer than the stored one.
+        Assert.Equal(new[] { "资源文件加载中", "暂无资源文件", "资源文件解压中，此过程不消耗流量" }, texts.Select(t => t.Text));
+        Assert.Equal(1f, texts[1].Progress);
+        Assert.DoesNotContain(_app.LogLines, l => l.Text.StartsWith("发现新配置", StringComparison.Ordinal));
         Assert.DoesNotContain(_server!.Host.Requests, r => r.Path.Contains("/2/", StringComparison.Ordinal));
         Assert.Equal(1, AssetSystem.Current!.ResourceVersion);
+        Assert.True(_app.HasRoot("Entry"));
     }
 
     [Fact]
@@ -81,31 +86,32 @@ public sealed class UpdatePathTests : IDisposable
         Assert.True(_app.HasRoot("Entry"));
     }
 
-    [Fact]
-    public void ContentHostDownRepeatsTheStageFiveTimesThenAsksToReEnter()
+    [Theory]
+    [InlineData(503)]
+    [InlineData(404)]
+    public void ContentHostFailingEveryNewBundleBootsTheCurrentVersionAndTheNextStartUpdates(int status)
     {
         StartApp();
         _server!.Host.Faults.PathContains = ".bundle";
-        _server.Host.Faults.StatusCode = 503;
+        _server.Host.Faults.StatusCode = status;
 
-        List<(double Time, string Text, float Progress)> texts = Watch(() => _app.Boot.Stage == BootStage.ContentFailed);
+        List<(double Time, string Text, float Progress)> texts = Watch(() => _app.Boot.Stage == BootStage.Launched);
 
-        var repeats = texts.Where(t => t.Text.StartsWith("配置文件加载失败，稍后重新尝试（", StringComparison.Ordinal)).ToList();
-        Assert.Equal(Enumerable.Range(1, 5).Select(n => "配置文件加载失败，稍后重新尝试（" + n + "）"), repeats.Select(r => r.Text));
-        foreach ((double time, string text, float _) in repeats)
-        {
-            // Each repeat text stays up for the 3000 ms wait, then the stage starts again.
-            (double Time, string Text, float Progress) next = texts[texts.FindIndex(t => t.Text == text) + 1];
-            Assert.Equal("资源文件加载中", next.Text);
-            Assert.InRange(next.Time - time, 2.999, 3.1);
-        }
-
-        Assert.Equal("配置文件加载失败，请尝试重新进入游戏", _app.Boot.StatusText);
-        _app.Run(5000, 100);
-        Assert.Equal("配置文件加载失败，请尝试重新进入游戏", _app.Boot.StatusText);
-        Assert.False(_app.HasRoot("UIFrame"));
-        Assert.False(_app.HasRoot("Entry"));
+        Assert.Contains(_app.LogLines, l => l.Type == LogType.Error && l.Text.StartsWith("DownloadAssetAsync Failed: ", StringComparison.Ordinal));
+        Assert.Contains(_app.LogLines, l => l.Type == LogType.Error && l.Text.StartsWith("AssetSystem: download of dlls.bundle failed: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(texts, t => t.Text.StartsWith("配置文件加载失败", StringComparison.Ordinal));
+        Assert.Equal("资源文件解压中，此过程不消耗流量", texts[^1].Text);
+        Assert.True(GameInitialization.canContinueDoing);
         Assert.Equal(1, AssetSystem.Current!.ResourceVersion);
+        Assert.True(_app.HasRoot("Entry"));
+
+        _server.Host.Faults.Clear();
+        Assert.True(_app.Start(new DesktopOptions { UpdatePath = true, GatewayHost = _server.Gateway }));
+        _app.RunUntil(() => _app.Boot.Stage == BootStage.Launched);
+
+        Assert.Equal(2, AssetSystem.Current!.ResourceVersion);
+        Assert.Contains(_server.Host.Requests, r => r.Path.EndsWith("/2/dlls.bundle", StringComparison.Ordinal) && r.StatusCode == 200);
+        Assert.True(_app.HasRoot("Entry"));
     }
 
     [Fact]

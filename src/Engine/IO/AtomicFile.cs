@@ -63,7 +63,8 @@ public static class AtomicFile
     /// <summary>
     /// Deletes the temporary files that interrupted writes left in <paramref name="folder"/> (and, when
     /// <paramref name="recursive"/>, its subfolders): for the file named <paramref name="fileName"/> only, or for every
-    /// file when it is null. Files younger than <see cref="StaleAfter"/> are left alone. Returns how many were deleted;
+    /// file when it is null. Files younger than <see cref="StaleAfter"/> are left alone, and symbolic links (of files or
+    /// folders) are neither deleted nor followed. Returns how many were deleted;
     /// a folder that does not exist has none. Any thread.
     /// </summary>
     public static int RemoveStaleTemporaries(string folder, string? fileName = null, bool recursive = false)
@@ -79,7 +80,15 @@ public static class AtomicFile
         int removed = 0;
         try
         {
-            IEnumerable<string> candidates = Directory.EnumerateFiles(folder, pattern, recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly);
+            // Links are skipped, so a linked folder is never entered: the sweep stays inside the folder it was given.
+            var options = new EnumerationOptions
+            {
+                RecurseSubdirectories = recursive,
+                AttributesToSkip = FileAttributes.ReparsePoint,
+                IgnoreInaccessible = true,
+                MatchType = MatchType.Win32,
+            };
+            IEnumerable<string> candidates = Directory.EnumerateFiles(folder, pattern, options);
             foreach (string candidate in candidates)
             {
                 if (IsTemporaryName(Path.GetFileName(candidate), fileName) && File.GetLastWriteTimeUtc(candidate) < cutoff && TryDelete(candidate))

@@ -14,64 +14,73 @@ public static class Prefs
 
     private static PrefsStore Store => PrefsStore.For(World.Current);
 
+    // A key is looked up as it is stored, so one with half a surrogate pair is found again after a restart.
+    private static string KeyOf(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return PrefText.Encodable(key);
+    }
+
     /// <summary>Full path of the current world's preference file. Any thread.</summary>
     public static string FilePath => Store.FilePath;
 
     /// <summary>The integer stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when none is (also when the key holds another kind). Any thread.</summary>
     public static int GetInt(string key, int defaultValue = 0)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        return Store.TryGet(key, out PrefValue value) && value.Kind == PrefKind.Int ? value.Int : defaultValue;
+        return Store.TryGet(KeyOf(key), out PrefValue value) && value.Kind == PrefKind.Int ? value.Int : defaultValue;
     }
 
     /// <summary>Stores an integer, replacing whatever the key held. Any thread.</summary>
     public static void SetInt(string key, int value)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        Store.Set(key, PrefValue.FromInt(value));
+        Store.Set(KeyOf(key), PrefValue.FromInt(value));
     }
 
     /// <summary>The float stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when none is (also when the key holds another kind). Any thread.</summary>
     public static float GetFloat(string key, float defaultValue = 0f)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        return Store.TryGet(key, out PrefValue value) && value.Kind == PrefKind.Float ? value.Float : defaultValue;
+        return Store.TryGet(KeyOf(key), out PrefValue value) && value.Kind == PrefKind.Float ? value.Float : defaultValue;
     }
 
     /// <summary>Stores a float, replacing whatever the key held. Any thread.</summary>
     public static void SetFloat(string key, float value)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        Store.Set(key, PrefValue.FromFloat(value));
+        Store.Set(KeyOf(key), PrefValue.FromFloat(value));
     }
 
     /// <summary>The text stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when none is (also when the key holds another kind). Any thread.</summary>
     public static string GetString(string key, string defaultValue = "")
     {
-        ArgumentNullException.ThrowIfNull(key);
-        return Store.TryGet(key, out PrefValue value) && value.Kind == PrefKind.String ? value.String! : defaultValue;
+        return Store.TryGet(KeyOf(key), out PrefValue value) && value.Kind == PrefKind.String ? value.String! : defaultValue;
     }
 
-    /// <summary>Stores a text, replacing whatever the key held. Any thread.</summary>
+    /// <summary>
+    /// Stores a text, replacing whatever the key held. Half a surrogate pair, which the file cannot hold, is stored as
+    /// U+FFFD with a warning line. Any thread.
+    /// </summary>
     public static void SetString(string key, string value)
     {
-        ArgumentNullException.ThrowIfNull(key);
+        string stored = KeyOf(key);
         ArgumentNullException.ThrowIfNull(value);
-        Store.Set(key, PrefValue.FromString(value));
+        string text = PrefText.Encodable(value);
+        if (!ReferenceEquals(text, value))
+        {
+            Log.Warning("Prefs: the text for key '" + stored + "' holds half a surrogate pair; it is stored with U+FFFD in its place");
+        }
+
+        Store.Set(stored, PrefValue.FromString(text));
     }
 
     /// <summary>Whether the key holds a value of any kind. Any thread.</summary>
     public static bool HasKey(string key)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        return Store.Has(key);
+        return Store.Has(KeyOf(key));
     }
 
     /// <summary>Removes the key and its value; a missing key is ignored. Any thread.</summary>
     public static void DeleteKey(string key)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        Store.Delete(key);
+        Store.Delete(KeyOf(key));
     }
 
     /// <summary>Removes every key. Any thread.</summary>

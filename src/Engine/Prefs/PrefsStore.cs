@@ -53,7 +53,7 @@ internal sealed class PrefsStore
     {
         lock (_lock)
         {
-            if (_values.TryGetValue(key, out PrefValue old) && old.Equals(value))
+            if (_values.TryGetValue(key, out PrefValue old) && old.IsSameAs(value))
             {
                 return;
             }
@@ -238,7 +238,12 @@ internal sealed class PrefsStore
                         writer.WriteValue("float");
                         writer.WritePropertyName("value");
                         float f = pair.Value.Float;
-                        if (float.IsFinite(f))
+                        if (f == 0f && float.IsNegative(f))
+                        {
+                            // "-0" would read back as the integer 0 and lose its sign.
+                            writer.WriteRawValue("-0.0");
+                        }
+                        else if (float.IsFinite(f))
                         {
                             // The shortest text that reads back as the same float, not the widened double.
                             writer.WriteRawValue(f.ToString("R", CultureInfo.InvariantCulture));
@@ -282,4 +287,8 @@ internal readonly record struct PrefValue(PrefKind Kind, int Int, float Float, s
     public static PrefValue FromFloat(float value) => new(PrefKind.Float, 0, value, null);
 
     public static PrefValue FromString(string value) => new(PrefKind.String, 0, 0f, value);
+
+    // Floats by their bits, so that -0 replaces +0, which float equality holds equal to it.
+    public bool IsSameAs(PrefValue other) => Kind == other.Kind && Int == other.Int && string.Equals(String, other.String, StringComparison.Ordinal)
+        && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float);
 }

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
-using System.Net;
 using System.Net.Http;
 using System.Net.Http.Headers;
 using System.Text;
@@ -24,7 +23,8 @@ public sealed class WebRequest : IDisposable
     internal const string TimeoutError = "Request timeout";
     internal const string AbortedError = "Request aborted";
 
-    private static readonly HttpClient s_client = CreateClient();
+    // No cookies; time limits are per request (TimeoutSeconds).
+    private static readonly HttpClient s_client = HttpClients.Shared(new HttpClientSettings());
 
     // Content headers travel with the body in HttpClient, not with the request.
     private static readonly HashSet<string> s_contentHeaders = new(StringComparer.OrdinalIgnoreCase)
@@ -465,21 +465,6 @@ public sealed class WebRequest : IDisposable
         }
 
         return true;
-    }
-
-    private static HttpClient CreateClient()
-    {
-        var handler = new SocketsHttpHandler
-        {
-            // Redirects are followed by WebRedirects, which only goes to http and https addresses.
-            AllowAutoRedirect = false,
-            UseCookies = false,
-            AutomaticDecompression = DecompressionMethods.None,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        };
-
-        // Time limits are per request (TimeoutSeconds), so the shared client sets none of its own.
-        return new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     // What the exchange learnt before it failed, for the outcome of a timeout or an abort.

@@ -164,7 +164,7 @@ public sealed partial class AssetSystem
 
     internal void DownloadEnded() => _runningDownloads--;
 
-    internal HttpClient Http => _http ??= CreateHttpClient();
+    internal HttpClient Http => _http ??= HttpClients.Create(new HttpClientSettings { MaxConnectionsPerServer = PatchDownloader.ParallelCeiling, UseCookies = true });
 
     internal IReadOnlyList<string> Hosts()
     {

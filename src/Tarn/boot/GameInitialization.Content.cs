@@ -91,8 +91,8 @@ public partial class GameInitialization
             TweenProgress(1f, ProgressTweenSeconds);
             if (downloader.Status != OperationStatus.Succeeded)
             {
-                // Going on with half the files would only fail later, in the module load; repeat the stage instead.
-                canContinueDoing = false;
+                // The asset system makes a version current only once all its files are present, so the content in
+                // use is still whole: the module loads from it and the next start tries the update again.
                 Log.Error("DownloadAssetAsync Failed: " + downloader.Error);
             }
         }
@@ -132,7 +132,6 @@ public partial class GameInitialization
         return Math.Round(value, 2, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + unit;
     }
 
-    /// <summary>Where the progress bar heads for a download report; an empty patch is complete, not a division by zero.</summary>
     /// <summary>One progress report of the patch download: the bar heads for the share done, the line shows done/total.</summary>
     internal void ShowDownloadProgress(int totalCount, int currentCount, long totalBytes, long currentBytes)
     {
@@ -140,6 +139,7 @@ public partial class GameInitialization
         SetStatus(DownloadingText + GetAssetSize(currentBytes) + "/" + GetAssetSize(totalBytes));
     }
 
+    // An empty patch is complete, not a division by zero.
     internal static float DownloadTarget(long currentBytes, long totalBytes) => totalBytes > 0 ? (float)currentBytes / totalBytes : 1f;
 
     public static void ClearCache()

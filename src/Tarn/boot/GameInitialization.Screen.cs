@@ -69,6 +69,14 @@ public partial class GameInitialization
         descTxt!.Text = text;
     }
 
+    // A failed attempt empties the bar: beside a failure text, a full bar would read as a finished download.
+    private void ShowFailure(string text)
+    {
+        TweenEngine.Kill(progress!);
+        SetProgressNow(0f);
+        SetStatus(text);
+    }
+
     private void SetProgressNow(float value)
     {
         ProgressTarget = value;

@@ -142,13 +142,13 @@ public partial class GameInitialization : Behaviour
                 retryNowTimes++;
                 if (retryNowTimes > retryMaxTimes)
                 {
-                    SetStatus(ReEnterText);
+                    ShowFailure(ReEnterText);
                     Stage = BootStage.ContentFailed;
                     return;
                 }
 
                 canContinueDoing = true;
-                SetStatus(RetryTextFormatStart + retryNowTimes.ToString(System.Globalization.CultureInfo.InvariantCulture) + RetryTextFormatEnd);
+                ShowFailure(RetryTextFormatStart + retryNowTimes.ToString(System.Globalization.CultureInfo.InvariantCulture) + RetryTextFormatEnd);
                 await RealTimeDelay.Milliseconds(3000);
                 await StartInit();
             }

@@ -25,7 +25,8 @@ internal static class HttpRequestRunner
     // The longest delay a cancellation timer accepts.
     private const long MaxTimerMilliseconds = uint.MaxValue - 1L;
 
-    private static readonly HttpClient s_client = CreateClient();
+    // No cookies; redirects are followed by SendAsync, to http and https addresses only.
+    private static readonly HttpClient s_client = Engine.HttpClients.Shared(new Engine.HttpClientSettings());
 
     static HttpRequestRunner()
     {
@@ -223,17 +224,5 @@ internal static class HttpRequestRunner
         }
 
         return length;
-    }
-
-    private static HttpClient CreateClient()
-    {
-        var handler = new SocketsHttpHandler
-        {
-            // Redirects are followed by SendAsync, to http and https addresses only.
-            AllowAutoRedirect = false,
-            UseCookies = false,
-            AutomaticDecompression = System.Net.DecompressionMethods.None,
-        };
-        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 }

@@ -40,6 +40,33 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal(0, AtomicFile.RemoveStaleTemporaries(Path.Combine(_folder, "missing")));
     }
 
+    [Fact]
+    public void TheSweepNeverFollowsALinkOutOfItsFolder()
+    {
+        string outside = Path.Combine(Path.GetTempPath(), "tarn-atomic-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            string theirs = Path.Combine(outside, ".data.bin." + new string('d', 32) + ".tmp");
+            File.WriteAllText(theirs, "not ours");
+            File.SetLastWriteTimeUtc(theirs, DateTime.UtcNow.AddHours(-1));
+            Directory.CreateSymbolicLink(Path.Combine(_folder, "sub", "linked"), outside);
+            string linkedFile = Path.Combine(_folder, ".data.bin." + new string('e', 32) + ".tmp");
+            File.CreateSymbolicLink(linkedFile, theirs);
+            string ours = Leftover("prefs.json", age: TimeSpan.FromMinutes(5), "sub");
+
+            Assert.Equal(1, AtomicFile.RemoveStaleTemporaries(_folder, recursive: true));
+
+            Assert.False(File.Exists(ours));
+            Assert.True(File.Exists(theirs));
+            Assert.NotNull(new FileInfo(linkedFile).LinkTarget);
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
     private string Leftover(string target, TimeSpan age, string sub = "")
     {
         string path = Path.Combine(_folder, sub, "." + target + "." + Guid.NewGuid().ToString("N") + ".tmp");

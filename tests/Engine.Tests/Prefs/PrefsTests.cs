@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Text;
+using System.Text.RegularExpressions;
 using Newtonsoft.Json.Linq;
 using Xunit;
 
@@ -162,6 +163,69 @@ public sealed class PrefsTests
         Directory.Delete(Prefs.FilePath);
         run.Restart();
         Assert.Equal(1, Prefs.GetInt("a"));
+    }
+
+    [Theory]
+    [InlineData(@"ab\uD83D", @"ab\uFFFD")]
+    [InlineData(@"\uDE00ab", @"\uFFFDab")]
+    [InlineData(@"a\uD83D\uDE00\uD83D", @"a\uD83D\uDE00\uFFFD")]
+    public void HalfASurrogatePairNeverStopsTheSave(string escapedNick, string escapedStored)
+    {
+        // Escaped in the table: the test runner's case names cannot carry half a pair.
+        string nick = Regex.Unescape(escapedNick);
+        string stored = Regex.Unescape(escapedStored);
+        using var run = new ServiceTestWorld();
+        Prefs.SetInt("consent", 1);
+        Prefs.SetString("nick", nick);
+        Prefs.SetInt("key\uD83D", 2);
+        Prefs.Save();
+
+        Assert.Empty(run.Errors);
+        Assert.Contains(run.Logs, l => l.Type == LogType.Warning && l.Text.Contains("'nick'", StringComparison.Ordinal));
+        Assert.Equal(stored, Prefs.GetString("nick"));
+        run.Restart();
+        Assert.Equal(1, Prefs.GetInt("consent"));
+        Assert.Equal(stored, Prefs.GetString("nick"));
+        Assert.Equal(2, Prefs.GetInt("key\uD83D"));
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void HalfAPairEscapedInTheFileNeverStopsASave()
+    {
+        using var run = new ServiceTestWorld();
+        Directory.CreateDirectory(run.PersistentPath);
+        File.WriteAllText(
+            Path.Combine(run.PersistentPath, Prefs.FileName),
+            "{\"format\":1,\"values\":{\"nick\":{\"type\":\"string\",\"value\":\"ab\\ud83d\"},\"k\\udc00\":{\"type\":\"int\",\"value\":3}}}");
+        Prefs.SetInt("consent", 1);
+        Prefs.Save();
+
+        run.Restart();
+
+        Assert.Equal(1, Prefs.GetInt("consent"));
+        Assert.Equal("ab\uFFFD", Prefs.GetString("nick"));
+        Assert.Equal(3, Prefs.GetInt("k\uDC00"));
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void NegativeZeroKeepsItsSign()
+    {
+        using var run = new ServiceTestWorld();
+        Prefs.SetFloat("z", 0f);
+        Prefs.Save();
+        Prefs.SetFloat("z", -0f);
+        Assert.True(float.IsNegative(Prefs.GetFloat("z")));
+        Prefs.SetFloat("one", -0f);
+        Prefs.Save();
+
+        run.Restart();
+
+        Assert.True(float.IsNegative(Prefs.GetFloat("z")));
+        Assert.True(float.IsNegative(Prefs.GetFloat("one")));
+        Assert.Equal(0f, Prefs.GetFloat("one"));
+        Assert.Empty(run.Errors);
     }
 
     [Fact]

@@ -1,7 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
+using System.Numerics;
 using Engine;
+using Engine.UI;
 using Xunit;
 
 namespace Tarn.Tests.Boot;
@@ -209,6 +211,44 @@ public sealed class UpdatePathTests : IDisposable
         Assert.DoesNotContain(texts, t => t.Text.EndsWith("（3）", StringComparison.Ordinal));
         Assert.True(GameInitialization.canContinueDoing);
         Assert.False((bool)_fixture.EventSystem);
+    }
+
+    [Fact]
+    public void AFailedStageEmptiesTheBarBesideItsFailureText()
+    {
+        GameInitialization boot = _fixture.CreateBootScene();
+        Slider bar = boot.ProgressBar!;
+        var barRect = (RectTransform)bar.Transform;
+        barRect.SizeDelta = new Vector2(400, 20);
+        var fillObject = new SceneObject("Fill");
+        var fill = fillObject.Add<RectTransform>();
+        fill.SizeDelta = Vector2.Zero;
+        fillObject.Add<Image>();
+        fillObject.Transform.SetParent(bar.Transform);
+        bar.FillRect = fill;
+        var widths = new List<(string Text, float Width)>();
+        string last = boot.StatusText;
+
+        _fixture.RunUntil(() =>
+        {
+            if (boot.StatusText != last)
+            {
+                last = boot.StatusText;
+                UISystem.LayoutNow();
+                widths.Add((last, UISystem.ScreenRectOf(fill).Width));
+            }
+
+            return boot.Stage == BootStage.ContentFailed;
+        });
+
+        // Each failed attempt had filled the bar before its module load failed; the failure text shows it empty.
+        float full = UISystem.ScreenRectOf(barRect).Width;
+        Assert.True(full > 0);
+        Assert.All(widths.Where(w => w.Text == GameInitialization.UnpackingText), w => Assert.Equal(full, w.Width, 0.5f));
+        var failures = widths.Where(w => w.Text.StartsWith("配置文件加载失败", StringComparison.Ordinal)).ToList();
+        Assert.Equal(6, failures.Count);
+        Assert.All(failures, w => Assert.Equal(0f, w.Width));
+        Assert.Equal(0f, bar.Value);
     }
 
     private List<(double Time, string Text)> Watch(GameInitialization boot, Func<bool> until)

@@ -85,6 +85,26 @@ public sealed class BuglyLogManagerTests : IDisposable
         Assert.Equal(longEntry + " , ", Line(2));
     }
 
+    [Theory]
+    [InlineData(200, 0)]
+    [InlineData(97, 100)]
+    public void ALineOfExactlyTwoHundredCharactersBeforeItsLastSeparatorIsOneLine(int older, int newer)
+    {
+        // The second case: 100 + " , " + 97 is 200 characters, not counting the separator after the last entry.
+        string first = new('a', older);
+        _manager.LogOther(first);
+        string expected = first + " , ";
+        if (newer > 0)
+        {
+            string second = new('b', newer);
+            _manager.LogOther(second);
+            expected = second + " , " + expected;
+        }
+
+        Assert.Equal(expected, Line(1));
+        Assert.Null(Line(2));
+    }
+
     [Fact]
     public void LinesReadLateAreThoseOfTheLastEntryAndALineNoLongerFilledKeepsItsText()
     {

@@ -173,12 +173,17 @@ public sealed class EventManagerTests : FoundationTestBase
         Assert.Equal(new[] { "first", "second:1", "first" }, _heard);
     }
 
-    [Fact]
-    public void RegisteringAndRemovingInAnyOrderKeepsRegistrationOrderAndLastOccurrenceRule()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RegisteringAndRemovingInAnyOrderKeepsRegistrationOrderAndLastOccurrenceRule(bool methodsOfOneObject)
     {
         // A plain list is the model: append, and remove the last equal element. The chain grows long, then shrinks.
+        // Methods of one object are given as a new delegate at every call, as a method group makes them.
         var random = new Random(7);
         EventManager.EventCallback[] pool = Enumerable.Range(0, 6).Select(i => Listener("L" + i)).ToArray();
+        var service = new SixHandlers(_heard);
+        EventManager.EventCallback Pick(int which) => methodsOfOneObject ? service.Handler(which) : pool[which];
         var model = new List<int>();
         for (int round = 0; round < 40; round++)
         {
@@ -187,12 +192,12 @@ public sealed class EventManagerTests : FoundationTestBase
                 int which = random.Next(pool.Length);
                 if (random.Next(5) < (round < 20 ? 3 : 1) || model.Count == 0)
                 {
-                    _bus.Register("M", pool[which]);
+                    _bus.Register("M", Pick(which));
                     model.Add(which);
                 }
                 else
                 {
-                    _bus.Unregister("M", pool[which]);
+                    _bus.Unregister("M", Pick(which));
                     int last = model.LastIndexOf(which);
                     if (last >= 0)
                     {
@@ -208,11 +213,15 @@ public sealed class EventManagerTests : FoundationTestBase
         }
     }
 
-    [Fact]
-    public void ManyListenersOnOneNameRegisterAndUnregisterWithoutBlowingUp()
+    [Theory]
+    [InlineData("closures", 200_000)]
+    [InlineData("methods of one object", 100_000)]
+    [InlineData("static methods", 100_000)]
+    public void ManyListenersOnOneNameRegisterAndUnregisterWithoutBlowingUp(string kind, int count)
     {
-        const int count = 200_000;
-        EventManager.EventCallback[] listeners = Enumerable.Range(0, count).Select(i => (EventManager.EventCallback)(_ => _heard.Add("x" + i))).ToArray();
+        EventManager.EventCallback[] listeners = kind == "closures"
+            ? Enumerable.Range(0, count).Select(i => (EventManager.EventCallback)(_ => _heard.Add("x" + i))).ToArray()
+            : DistinctMethods(count, kind == "static methods" ? null : new object());
         var work = System.Threading.Tasks.Task.Run(() =>
         {
             foreach (EventManager.EventCallback listener in listeners)
@@ -226,12 +235,55 @@ public sealed class EventManagerTests : FoundationTestBase
             }
         });
 
-        // Generous: copying the chain on every change took minutes here.
+        // Generous: copying the chain on every change took minutes here, and so did an index whose listeners of one
+        // target all shared a hash.
         Assert.True(SpinWait.SpinUntil(() => work.IsCompleted, TimeSpan.FromSeconds(30)));
         Assert.Null(work.Exception);
         _bus.Dispatch("Many");
         Step();
         Assert.Empty(_heard);
+    }
+
+    // As many different methods as asked for, each bound to the one target (or static when it is null).
+    private static EventManager.EventCallback[] DistinctMethods(int count, object? target)
+    {
+        var listeners = new EventManager.EventCallback[count];
+        Type[] parameters = target is null ? [typeof(object?[])] : [typeof(object), typeof(object?[])];
+        for (int i = 0; i < count; i++)
+        {
+            var method = new System.Reflection.Emit.DynamicMethod("Listener" + i, null, parameters, typeof(EventManagerTests).Module, skipVisibility: true);
+            method.GetILGenerator().Emit(System.Reflection.Emit.OpCodes.Ret);
+            listeners[i] = (EventManager.EventCallback)(target is null
+                ? method.CreateDelegate(typeof(EventManager.EventCallback))
+                : method.CreateDelegate(typeof(EventManager.EventCallback), target));
+        }
+
+        return listeners;
+    }
+
+    private sealed class SixHandlers(List<string> heard)
+    {
+        public EventManager.EventCallback Handler(int which) => which switch
+        {
+            0 => L0,
+            1 => L1,
+            2 => L2,
+            3 => L3,
+            4 => L4,
+            _ => L5,
+        };
+
+        private void L0(object?[] args) => heard.Add("L0:" + string.Join(",", args));
+
+        private void L1(object?[] args) => heard.Add("L1:" + string.Join(",", args));
+
+        private void L2(object?[] args) => heard.Add("L2:" + string.Join(",", args));
+
+        private void L3(object?[] args) => heard.Add("L3:" + string.Join(",", args));
+
+        private void L4(object?[] args) => heard.Add("L4:" + string.Join(",", args));
+
+        private void L5(object?[] args) => heard.Add("L5:" + string.Join(",", args));
     }
 
     [Fact]

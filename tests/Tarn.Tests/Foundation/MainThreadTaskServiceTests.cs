@@ -37,6 +37,22 @@ public sealed class MainThreadTaskServiceTests : FoundationTestBase
     }
 
     [Fact]
+    public void EachCallbackRunsOnceHoweverManyFramesFollow()
+    {
+        var order = new List<string>();
+        _queue.AddTask(() => order.Add("a"));
+        Step();
+        _queue.AddTask(() => order.Add("b"));
+
+        for (int i = 0; i < 4; i++)
+        {
+            Step();
+        }
+
+        Assert.Equal(new[] { "a", "b" }, order);
+    }
+
+    [Fact]
     public void CallbacksFromSeveralThreadsRunOnTheMainThreadInEachThreadsOrder()
     {
         var ran = new List<(int Producer, int Index, bool OnMain)>();

@@ -203,6 +203,46 @@ public sealed class StorageTests : FoundationTestBase
         Assert.Equal(7, Logs.Count(LogType.Error, "Storage File Name Refused: "));
     }
 
+    [Theory]
+    [InlineData("linked/x.txt")]
+    [InlineData("linked\\x.txt")]
+    [InlineData("sub/linked.txt")]
+    public void ANameThroughASymbolicLinkIsRefusedAndNothingOutsideChanges(string name)
+    {
+        StorageManager storage = Manager(StorageManager.StorageType.Inner);
+        storage.CreateDirectory("sub");
+        string root = Path.Combine(Persistent, "Storage");
+        string outside = Path.Combine(TempDir, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "x.txt"), "theirs");
+        Directory.CreateSymbolicLink(Path.Combine(root, "linked"), outside);
+        File.CreateSymbolicLink(Path.Combine(root, "sub", "linked.txt"), Path.Combine(outside, "x.txt"));
+
+        Assert.Throws<ArgumentException>(() => storage.Store(name, "ours"));
+        Assert.Throws<ArgumentException>(() => storage.StoreBytes(name, [1]));
+        Assert.Null(storage.Load(name));
+        Assert.Null(storage.LoadBytes(name));
+        Assert.False(storage.Exists(name));
+
+        Assert.Equal(new[] { Path.Combine(outside, "x.txt") }, Directory.GetFileSystemEntries(outside));
+        Assert.Equal("theirs", File.ReadAllText(Path.Combine(outside, "x.txt")));
+        Assert.Equal(5, Logs.Count(LogType.Error, "Storage File Name Refused: "));
+        Assert.Equal(5, Logs.CountContaining(" is a symbolic link)"));
+    }
+
+    [Fact]
+    public void ABackslashSeparatesFoldersAsASlashDoes()
+    {
+        StorageManager storage = Manager(StorageManager.StorageType.Inner);
+        storage.CreateDirectory("saves");
+        storage.Store("saves\\slot1.txt", "x");
+
+        Assert.Equal("x", File.ReadAllText(Path.Combine(Persistent, "Storage", "saves", "slot1.txt")));
+        Assert.Equal("x", storage.Load("saves/slot1.txt"));
+        Assert.True(storage.Exists("saves\\slot1.txt"));
+        Assert.Equal(new[] { "saves" }, Array.ConvertAll(Directory.GetFileSystemEntries(Path.Combine(Persistent, "Storage")), Path.GetFileName));
+    }
+
     [Fact]
     public void NamesWithDotsInsideTheRootAreKept()
     {

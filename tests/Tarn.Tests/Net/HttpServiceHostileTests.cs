@@ -73,6 +73,30 @@ public sealed class HttpServiceHostileTests : IDisposable
         Assert.True(_net.Logged(LogType.Warning, "Http Service Async Get " + server.Server.Url + "/a Response Error: " + message), string.Join("\n", _net.Logs));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABlockingCallReleasedAtItsLimitDropsTheExchange(bool headSent)
+    {
+        using var hungUp = new System.Threading.ManualResetEventSlim();
+        using HostileServerScope server = HostileServer.Http(async c =>
+        {
+            if (headSent)
+            {
+                await c.SendAsync(HostileServer.HttpHead(200, 1000));
+            }
+
+            // Returns only when the client closes its end; a stop of the server throws instead.
+            await c.StallAsync();
+            hungUp.Set();
+        }).InScope();
+
+        bool ok = _net.Http.Get(server.Server.Url + "/slow", out string _, 1);
+
+        Assert.False(ok);
+        Assert.True(hungUp.Wait(TimeSpan.FromSeconds(10)), "the exchange went on after the caller was released");
+    }
+
     private static HostileServerScope Start(string kind)
     {
         if (kind == "flood")

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Tarn;
@@ -102,6 +103,22 @@ public partial class EventManager : TarnSingleton<EventManager>
     }
 
     private readonly record struct TriggedEvent(string? Name, object?[] Args);
+
+    // Equality as the delegates define it, with a hash that also tells their methods apart: a delegate's own hash is
+    // that of its target alone (every static method shares one), so the listeners of one service, or the static
+    // methods and capture-free lambdas of one class, would all fall into one bucket of the chain's index.
+    private sealed class ListenerComparer : IEqualityComparer<EventCallback>
+    {
+        public static readonly ListenerComparer Instance = new();
+
+        public bool Equals(EventCallback? x, EventCallback? y) => x is null ? y is null : x.Equals(y);
+
+        public int GetHashCode(EventCallback listener)
+        {
+            object? target = listener.Target;
+            return HashCode.Combine(target is null ? 0 : RuntimeHelpers.GetHashCode(target), listener.Method);
+        }
+    }
 
     // The listeners of one name, changed in place. Removal leaves a hole instead of moving the rest down. A short
     // chain finds the last occurrence by looking back from its end; a long one keeps, for each slot, the previous slot
@@ -228,7 +245,7 @@ public partial class EventManager : TarnSingleton<EventManager>
 
         private void Reindex()
         {
-            _lastSlot ??= new Dictionary<EventCallback, int>();
+            _lastSlot ??= new Dictionary<EventCallback, int>(ListenerComparer.Instance);
             _previousOfSame ??= new List<int>();
             _lastSlot.Clear();
             _previousOfSame.Clear();

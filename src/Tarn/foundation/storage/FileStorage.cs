@@ -4,9 +4,9 @@ using Engine;
 namespace Tarn;
 
 /// <summary>
-/// A storage of files named relative to a root folder. A name must stay inside the root: one that is rooted, has a
-/// drive prefix, a ".." part or a NUL character is refused with an error line (writes fail towards the caller, reads
-/// find nothing). Main thread.
+/// A storage of files named relative to a root folder; "/" and "\" both separate folders. A name must stay inside the
+/// root: one that is rooted, has a drive prefix, a ".." part or a NUL character, or that goes through a symbolic link
+/// below the root, is refused with an error line (writes fail towards the caller, reads find nothing). Main thread.
 /// </summary>
 public abstract class FileStorage : Storage
 {
@@ -64,15 +64,46 @@ public abstract class FileStorage : Storage
 
     private bool TryPathOf(string name, out string path)
     {
+        path = string.Empty;
         if (!IsNameInsideRoot(name))
         {
             Log.Error(RefusedText + Printable(name));
-            path = string.Empty;
             return false;
         }
 
-        path = GetStoragePath() + "/" + name;
+        // A backslash separates folders here as it does on Windows, so "a\b" is the same file everywhere.
+        string relative = name.Replace('\\', '/');
+        string root = GetStoragePath();
+        if (LinkOnTheWay(root, relative) is { } link)
+        {
+            Log.Error(RefusedText + Printable(name) + " (" + link + " is a symbolic link)");
+            return false;
+        }
+
+        path = root + "/" + relative;
         return true;
+    }
+
+    // The first part of the name, below the root, that is a symbolic link: following one could lead out of the root.
+    private static string? LinkOnTheWay(string root, string relative)
+    {
+        string current = root;
+        foreach (string part in relative.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = current + "/" + part;
+            var info = new System.IO.FileInfo(current);
+            if (info.LinkTarget is not null)
+            {
+                return current;
+            }
+
+            if (!info.Exists && !System.IO.Directory.Exists(current))
+            {
+                return null;
+            }
+        }
+
+        return null;
     }
 
     private string WritePathOf(string name)

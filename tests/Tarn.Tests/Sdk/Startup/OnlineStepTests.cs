@@ -99,6 +99,27 @@ public sealed class OnlineStepTests : SdkTestBase, IClassFixture<MakerPeerFixtur
         Assert.InRange(Assert.Single(OnlineReports), 47, 50);
     }
 
+    [Theory]
+    [InlineData(10000, false)]
+    [InlineData(9750, true)]
+    public void AFrameOfTenSecondsIsTheFirstThatIsNotPlayTime(int frameMs, bool counted)
+    {
+        var tick = new SceneObject("Tick").Add<SDKOnlineTick>();
+        tick.tickTime = 60f;
+        Execute(Chain(tick));
+        Frames(2);
+
+        Step(frameMs);
+        while (Logs.CountContaining("Online Tick") < 2)
+        {
+            Step(250);
+        }
+
+        // The 60 s between the ticks, less the long frame when it is not counted.
+        int expected = counted ? 60 : 50;
+        Assert.InRange(Assert.Single(OnlineReports), expected - 1, expected);
+    }
+
     [Fact]
     public void HalfASecondIsReportedAsZeroAndTheCountStartsOver()
     {
