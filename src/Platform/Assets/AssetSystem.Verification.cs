@@ -6,22 +6,22 @@ using Engine;
 
 namespace Platform.Assets;
 
-// Bytes are trusted only as checked. A file on disk is present when it has its manifest's size, but nothing is read
-// from it before its whole content hashed to the manifest's SHA-256: a bundle is checked when it is first opened in a
-// run, and the bundles that carry code are checked at start and at every open, so a cached file edited at rest, even
-// to the same size, is never read, and a tampered module sends the update path to fetch it again. A cached file that
-// fails is removed and counts as missing from then on.
+// Bytes are trusted only as checked. A file on disk is present when it has its manifest's size, but it is opened only
+// after its index checked out against the manifest (the index hash, or the whole file when the manifest has none), and
+// every read from it is checked against its entry's hash, so whatever happens to the file while the app runs or at
+// rest, nothing is handed out that the signed manifest does not vouch for. The bundles that carry code are checked
+// whole at start, so a tampered module sends the update path to fetch it again. A cached file that fails is removed
+// and counts as missing from then on.
 public sealed partial class AssetSystem
 {
     // Code modules live under this folder of the content (their locations are "Dlls/" + name + ".bytes").
     private const string CodeFolder = "Dlls/";
 
-    // Files that hashed right in this run, with the size and write time they had then. Reopening one that is unchanged
-    // skips the hash (a bundle unloaded and loaded again costs its table only); bundles that carry code are always
-    // hashed again, since what they hold becomes code.
-    private readonly Dictionary<string, (long Size, DateTime Written, string Sha256)> _checkedFiles = new(StringComparer.Ordinal);
+    // Bundles whose index checked out in this run, by path, with the SHA-256 they were checked for. Reopening one costs
+    // nothing: its reads are checked by entry whatever the file does meanwhile.
+    private readonly Dictionary<string, (string Sha256, BundleFile File)> _verifiedFiles = new(StringComparer.Ordinal);
 
-    // Whether a bundle holds code modules: its bytes are then kept as checked and every read comes from them.
+    // Whether a bundle holds code modules: it is then checked whole when the system starts.
     internal static bool CarriesCode(BundleInfo bundle)
     {
         foreach (string location in bundle.Assets)
@@ -35,24 +35,23 @@ public sealed partial class AssetSystem
         return false;
     }
 
-    // Opens a bundle after checking its whole file. Null with the reason when it cannot be used; rejected says the
-    // file was a cached copy that failed and is gone now, so resolving the location again may find another.
+    // Opens a bundle after checking its index. Null with the reason when it cannot be used; rejected says the file was
+    // a cached copy that failed and is gone now, so resolving the location again may find another.
     private BundleFile? OpenCheckedBundle(BundleInfo info, string path, out string? error, out bool rejected)
     {
         rejected = false;
-        bool code = CarriesCode(info);
+        if (_verifiedFiles.TryGetValue(path, out (string Sha256, BundleFile File) seen) && seen.Sha256 == info.Sha256)
+        {
+            error = null;
+            return seen.File;
+        }
+
         try
         {
-            if (!code && _checkedFiles.TryGetValue(path, out (long Size, DateTime Written, string Sha256) seen) && seen == Stamp(path, info.Sha256) && seen.Size == info.Size)
-            {
-                error = null;
-                return BundleFile.Open(path);
-            }
-
-            BundleFile? file = BundleFile.OpenVerified(path, info.Size, info.Sha256, keepContents: code);
+            BundleFile? file = BundleFile.OpenVerified(path, info.Size, info.Sha256, info.IndexSha256);
             if (file is not null)
             {
-                _checkedFiles[path] = Stamp(path, info.Sha256);
+                _verifiedFiles[path] = (info.Sha256, file);
                 error = null;
                 return file;
             }
@@ -64,16 +63,30 @@ public sealed partial class AssetSystem
         }
 
         error = "bundle " + info.Name + " does not match its manifest";
-        rejected = Refuse(info, path);
-        if (rejected)
+        rejected = Reject(info, path);
+        return null;
+    }
+
+    // A bundle whose file failed a check: it is not used again in this run, and a cached copy goes (true).
+    private bool Reject(BundleInfo info, string path)
+    {
+        if (_bundles.TryGetValue(info.Sha256, out BundleEntry? held) && held.Path == path)
+        {
+            // Assets already made from it were checked; new loads resolve the location again.
+            _bundles.Remove(info.Sha256);
+        }
+
+        bool removed = Refuse(info, path);
+        if (removed)
         {
             FallBackIfIncomplete(info);
         }
 
-        return null;
+        return removed;
     }
 
-    // The committed version's code, checked whole once per start; false when a code bundle is missing or fails.
+    // The committed version's code, checked whole once per start; false when a code bundle is missing or fails. The
+    // check leaves each bundle's verified index behind, so its first open reads nothing again.
     private bool CodeBundlesMatch(ContentState state)
     {
         bool all = true;
@@ -93,13 +106,18 @@ public sealed partial class AssetSystem
 
             try
             {
-                if (!BundleFile.Matches(path, bundle.Size, bundle.Sha256))
+                BundleFile? file = BundleFile.OpenVerified(path, bundle.Size, bundle.Sha256, expectedIndexSha256: null);
+                if (file is null)
                 {
                     Refuse(bundle, path);
                     all = false;
                 }
+                else
+                {
+                    _verifiedFiles[path] = (bundle.Sha256, file);
+                }
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 Log.Error("AssetSystem: cannot check bundle " + bundle.Name + ": " + ex.Message);
                 all = false;
@@ -109,16 +127,10 @@ public sealed partial class AssetSystem
         return all;
     }
 
-    private static (long Size, DateTime Written, string Sha256) Stamp(string path, string sha256)
-    {
-        var file = new FileInfo(path);
-        return file.Exists ? (file.Length, file.LastWriteTimeUtc, sha256) : (-1, DateTime.MinValue, sha256);
-    }
-
     // A cached file that is not the bytes its manifest names is removed (true); a shipped one is only refused.
     private bool Refuse(BundleInfo info, string path)
     {
-        _checkedFiles.Remove(path);
+        _verifiedFiles.Remove(path);
         if (!string.Equals(path, BundleCachePath(info.Sha256), StringComparison.Ordinal))
         {
             Log.Error("AssetSystem: shipped bundle " + info.Name + " does not match its SHA-256 and is not used: " + path);
