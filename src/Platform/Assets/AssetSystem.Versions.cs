@@ -28,6 +28,7 @@ public sealed partial class AssetSystem
     private ContentState? _currentState;
     private ContentState? _pendingState;
     private int _runningDownloads;
+    private WorldClockDelays? _delays;
 
     /// <summary>
     /// The resource version now in use: always one whose files are all present and verified; 0 when there is no
@@ -159,6 +160,8 @@ public sealed partial class AssetSystem
     internal ContentState? DownloadTarget => _pendingState ?? _currentState;
 
     internal World World => _world;
+
+    internal WorldClockDelays Delays => _delays ??= new WorldClockDelays(_world);
 
     internal void DownloadStarted() => _runningDownloads++;
 

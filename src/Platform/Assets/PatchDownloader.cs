@@ -35,6 +35,7 @@ public sealed class PatchDownloader : AssetOperation
     private long _currentBytes;
     private int _currentCount;
     private int _progressQueued;
+    private WorldClockDelays? _delays;
     private bool _begun;
 
     internal PatchDownloader(AssetSystem system, ContentState? target, List<BundleInfo> files, int maxParallel, int retryCount)
@@ -124,6 +125,7 @@ public sealed class PatchDownloader : AssetOperation
         }
 
         _system.DownloadStarted();
+        _delays = _system.Delays;
         int stall = Math.Max(1, _system.Options.StallTimeoutSeconds);
         _ = Task.Run(() => RunAsync(jobs, hosts, http, stall));
     }
@@ -203,7 +205,8 @@ public sealed class PatchDownloader : AssetOperation
 
             if (attempt < RetryCount)
             {
-                await Task.Delay(100 * (attempt + 1)).ConfigureAwait(false);
+                // The back-off runs on the world's clock, so a virtual clock steps it.
+                await _delays!.Delay(TimeSpan.FromMilliseconds(100 * (attempt + 1))).ConfigureAwait(false);
             }
         }
 
