@@ -262,7 +262,7 @@ public sealed partial class AssetSystem
             {
                 bytes = ReadBytes(entry);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ObjectDisposedException)
             {
                 error = ex.Message;
                 mismatch = ex is BundleMismatchException;
@@ -305,7 +305,7 @@ public sealed partial class AssetSystem
             {
                 bytes = ReadBytes(entry);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ObjectDisposedException)
             {
                 error = ex.Message;
                 mismatch = ex is BundleMismatchException;

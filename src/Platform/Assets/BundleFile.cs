@@ -15,9 +15,9 @@ namespace Platform.Assets;
 /// length, SHA-256) and the assets' bytes. Little-endian. Format 1 (no index length, no per-entry hashes) is still
 /// read. Reading checks every declared length against the file before it trusts it. A verified bundle checks every
 /// read against the hash of its entry, so what it hands out is what the signed manifest vouches for, whatever happens
-/// to the file after it was opened. Any thread.
+/// to the file after it was opened. An open bundle keeps its file open for its reads until it is disposed. Any thread.
 /// </summary>
-public sealed class BundleFile
+public sealed class BundleFile : IDisposable
 {
     /// <summary>Largest number of entries a bundle may declare.</summary>
     public const int MaxEntries = 1 << 20;
@@ -36,10 +36,12 @@ public sealed class BundleFile
 
     private readonly Dictionary<string, Entry> _entries;
     private readonly bool _verified;
+    private readonly SafeFileHandle _handle;
 
-    private BundleFile(string path, Dictionary<string, Entry> entries, bool verified)
+    private BundleFile(string path, SafeFileHandle handle, Dictionary<string, Entry> entries, bool verified)
     {
         Path = path;
+        _handle = handle;
         _entries = entries;
         _verified = verified;
     }
@@ -55,6 +57,9 @@ public sealed class BundleFile
 
     /// <summary>Whether the bundle holds a location.</summary>
     public bool Contains(string location) => _entries.ContainsKey(location);
+
+    /// <summary>Closes the bundle's file; reads after this throw <see cref="ObjectDisposedException"/>.</summary>
+    public void Dispose() => _handle.Dispose();
 
     /// <summary>Writes a bundle of (location, bytes) pairs to a file, through a temporary file moved into place.</summary>
     public static void Write(string path, IReadOnlyList<KeyValuePair<string, byte[]>> assets)
@@ -115,17 +120,26 @@ public sealed class BundleFile
     /// </summary>
     public static string? ComputeIndexSha256(string path)
     {
-        using FileStream stream = OpenRead(path);
-        byte[] index = ReadIndexBytes(path, stream, stream.Length, out int format);
+        using SafeFileHandle handle = OpenRead(path);
+        byte[] index = ReadIndexBytes(path, handle, RandomAccess.GetLength(handle), out int format);
         return format == LegacyFormat ? null : Convert.ToHexStringLower(SHA256.HashData(index));
     }
 
     /// <summary>Reads a bundle's table without checking it against anything. Throws <see cref="InvalidDataException"/> naming the file when it is malformed.</summary>
     public static BundleFile Open(string path)
     {
-        using FileStream stream = OpenRead(path);
-        byte[] index = ReadIndexBytes(path, stream, stream.Length, out int format);
-        return new BundleFile(path, ParseIndex(path, index, format, stream.Length), verified: false);
+        SafeFileHandle handle = OpenRead(path);
+        try
+        {
+            long length = RandomAccess.GetLength(handle);
+            byte[] index = ReadIndexBytes(path, handle, length, out int format);
+            return new BundleFile(path, handle, ParseIndex(path, index, format, length), verified: false);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
@@ -138,8 +152,25 @@ public sealed class BundleFile
     public static BundleFile? OpenVerified(string path, long expectedSize, string expectedSha256, string? expectedIndexSha256 = null)
     {
         ArgumentNullException.ThrowIfNull(expectedSha256);
-        using FileStream stream = OpenRead(path);
-        if (stream.Length != expectedSize)
+        SafeFileHandle handle = OpenRead(path);
+        BundleFile? file = null;
+        try
+        {
+            file = OpenVerified(path, handle, expectedSize, expectedSha256, expectedIndexSha256);
+            return file;
+        }
+        finally
+        {
+            if (file is null)
+            {
+                handle.Dispose();
+            }
+        }
+    }
+
+    private static BundleFile? OpenVerified(string path, SafeFileHandle handle, long expectedSize, string expectedSha256, string? expectedIndexSha256)
+    {
+        if (RandomAccess.GetLength(handle) != expectedSize)
         {
             return null;
         }
@@ -149,12 +180,12 @@ public sealed class BundleFile
         Dictionary<string, Entry> entries;
         try
         {
-            index = ReadIndexBytes(path, stream, expectedSize, out format);
+            index = ReadIndexBytes(path, handle, expectedSize, out format);
             if (!string.IsNullOrEmpty(expectedIndexSha256) && format != LegacyFormat)
             {
                 // Only the index is vouched for here; its entry hashes vouch for the rest, read by read.
                 return HashMatches(SHA256.HashData(index), expectedIndexSha256)
-                    ? new BundleFile(path, ParseIndex(path, index, format, expectedSize), verified: true)
+                    ? new BundleFile(path, handle, ParseIndex(path, index, format, expectedSize), verified: true)
                     : null;
             }
 
@@ -166,7 +197,7 @@ public sealed class BundleFile
             return null;
         }
 
-        return HashWhole(stream, index, entries, expectedSize, expectedSha256) ? new BundleFile(path, entries, verified: true) : null;
+        return HashWhole(handle, index, entries, expectedSize, expectedSha256) ? new BundleFile(path, handle, entries, verified: true) : null;
     }
 
     /// <summary>
@@ -176,8 +207,8 @@ public sealed class BundleFile
     public static bool Matches(string path, long expectedSize, string expectedSha256)
     {
         ArgumentNullException.ThrowIfNull(expectedSha256);
-        using FileStream stream = OpenRead(path);
-        if (stream.Length != expectedSize)
+        using SafeFileHandle handle = OpenRead(path);
+        if (RandomAccess.GetLength(handle) != expectedSize)
         {
             return false;
         }
@@ -186,17 +217,17 @@ public sealed class BundleFile
         byte[] buffer = ArrayPool<byte>.Shared.Rent(HashBufferSize);
         try
         {
-            long left = expectedSize;
-            while (left > 0)
+            long position = 0;
+            while (position < expectedSize)
             {
-                int read = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                int read = RandomAccess.Read(handle, buffer.AsSpan(0, (int)Math.Min(buffer.Length, expectedSize - position)), position);
                 if (read == 0)
                 {
                     return false;
                 }
 
                 hash.AppendData(buffer, 0, read);
-                left -= read;
+                position += read;
             }
 
             return HashMatches(hash.GetHashAndReset(), expectedSha256);
@@ -224,24 +255,21 @@ public sealed class BundleFile
         }
 
         var bytes = new byte[entry.Length];
-        using (SafeFileHandle handle = File.OpenHandle(Path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete))
+        int done = 0;
+        while (done < bytes.Length)
         {
-            int done = 0;
-            while (done < bytes.Length)
+            int read = RandomAccess.Read(_handle, bytes.AsSpan(done), entry.Offset + done);
+            if (read == 0)
             {
-                int read = RandomAccess.Read(handle, bytes.AsSpan(done), entry.Offset + done);
-                if (read == 0)
+                if (_verified)
                 {
-                    if (_verified)
-                    {
-                        throw new BundleMismatchException(Path, location);
-                    }
-
-                    throw Bad(Path, "entry '" + location + "' truncated");
+                    throw new BundleMismatchException(Path, location);
                 }
 
-                done += read;
+                throw Bad(Path, "entry '" + location + "' truncated");
             }
+
+            done += read;
         }
 
         if (_verified)
@@ -259,7 +287,7 @@ public sealed class BundleFile
 
     // The header and index as they are on disk: what a format 2 manifest's index hash covers, and the prefix of the
     // whole-file hash for either format.
-    private static byte[] ReadIndexBytes(string path, FileStream stream, long length, out int format)
+    private static byte[] ReadIndexBytes(string path, SafeFileHandle handle, long length, out int format)
     {
         Span<byte> header = stackalloc byte[HeaderSize];
         if (length < LegacyHeaderSize)
@@ -267,8 +295,7 @@ public sealed class BundleFile
             throw Bad(path, "too short");
         }
 
-        stream.Position = 0;
-        ReadFully(path, stream, header[..LegacyHeaderSize]);
+        ReadFully(path, handle, header[..LegacyHeaderSize], 0);
         if (!header[..8].SequenceEqual(Magic))
         {
             throw Bad(path, "not a bundle");
@@ -284,7 +311,7 @@ public sealed class BundleFile
                 throw Bad(path, "too short");
             }
 
-            ReadFully(path, stream, header[LegacyHeaderSize..]);
+            ReadFully(path, handle, header[LegacyHeaderSize..], LegacyHeaderSize);
             indexLength = BinaryPrimitives.ReadInt64LittleEndian(header[LegacyHeaderSize..]);
             if (indexLength < HeaderSize || indexLength > length || indexLength > Array.MaxLength)
             {
@@ -293,7 +320,7 @@ public sealed class BundleFile
         }
         else if (format == LegacyFormat)
         {
-            indexLength = LegacyIndexLength(path, stream, length, count);
+            indexLength = LegacyIndexLength(path, handle, length, count);
         }
         else
         {
@@ -302,13 +329,12 @@ public sealed class BundleFile
 
         CheckCount(path, count, format, indexLength);
         var index = new byte[indexLength];
-        stream.Position = 0;
-        ReadFully(path, stream, index);
+        ReadFully(path, handle, index, 0);
         return index;
     }
 
     // Format 1 does not say where its table ends: walk it, reading only the name lengths.
-    private static long LegacyIndexLength(string path, FileStream stream, long length, int count)
+    private static long LegacyIndexLength(string path, SafeFileHandle handle, long length, int count)
     {
         CheckCount(path, count, LegacyFormat, length);
         Span<byte> nameLength = stackalloc byte[2];
@@ -320,8 +346,7 @@ public sealed class BundleFile
                 throw Bad(path, "table runs past the end");
             }
 
-            stream.Position = position;
-            ReadFully(path, stream, nameLength);
+            ReadFully(path, handle, nameLength, position);
             position += 2 + BinaryPrimitives.ReadUInt16LittleEndian(nameLength) + 16;
             if (position > length)
             {
@@ -397,7 +422,7 @@ public sealed class BundleFile
 
     // Hashes the whole file once (the index from memory, the rest as it streams) and takes each entry's own hash on
     // the way, so a bundle without an index hash in its manifest is checked whole and read by entry from then on.
-    private static bool HashWhole(FileStream stream, byte[] index, Dictionary<string, Entry> entries, long length, string expectedSha256)
+    private static bool HashWhole(SafeFileHandle handle, byte[] index, Dictionary<string, Entry> entries, long length, string expectedSha256)
     {
         var ordered = new List<Entry>(entries.Count);
         foreach (Entry entry in entries.Values)
@@ -419,12 +444,11 @@ public sealed class BundleFile
         byte[] buffer = ArrayPool<byte>.Shared.Rent(HashBufferSize);
         try
         {
-            stream.Position = index.Length;
             long position = index.Length;
             int next = 0;
             while (position < length)
             {
-                int read = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, length - position));
+                int read = RandomAccess.Read(handle, buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - position)), position);
                 if (read == 0)
                 {
                     // The file shrank under us: whatever it holds now is not the checked size.
@@ -469,20 +493,23 @@ public sealed class BundleFile
         }
     }
 
-    private static void ReadFully(string path, Stream stream, Span<byte> into)
+    private static void ReadFully(string path, SafeFileHandle handle, Span<byte> into, long offset)
     {
-        try
+        int done = 0;
+        while (done < into.Length)
         {
-            stream.ReadExactly(into);
-        }
-        catch (EndOfStreamException)
-        {
-            throw Bad(path, "truncated");
+            int read = RandomAccess.Read(handle, into[done..], offset + done);
+            if (read == 0)
+            {
+                throw Bad(path, "truncated");
+            }
+
+            done += read;
         }
     }
 
-    private static FileStream OpenRead(string path) =>
-        new(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, bufferSize: 1, FileOptions.SequentialScan);
+    private static SafeFileHandle OpenRead(string path) =>
+        File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, FileOptions.None);
 
     private static bool HashMatches(byte[] hash, string expectedHex) =>
         hash.Length == SHA256.HashSizeInBytes && string.Equals(Convert.ToHexStringLower(hash), expectedHex, StringComparison.OrdinalIgnoreCase);

@@ -116,12 +116,12 @@ public sealed class PatchDownloader : AssetOperation
             return;
         }
 
-        IReadOnlyList<string> hosts = _system.Hosts();
-        HttpClient http = _system.Http;
+        IReadOnlyList<string> hosts = _system.Remote.Hosts;
+        HttpClient http = _system.Remote.Http;
         var jobs = new List<Job>(_files.Count);
         foreach (BundleInfo file in _files)
         {
-            jobs.Add(new Job(file, _system.PartialDownloadPath(file.Sha256), _system.BundleCachePath(file.Sha256)));
+            jobs.Add(new Job(file, _system.Cache.PartialDownloadPath(file.Sha256), _system.Cache.BundlePath(file.Sha256)));
         }
 
         _system.DownloadStarted();
@@ -188,7 +188,7 @@ public sealed class PatchDownloader : AssetOperation
                 break;
             }
 
-            string url = AssetSystem.JoinUrl(hosts[attempt % hosts.Count], version + "/" + job.File.Name);
+            string url = RemoteContentClient.JoinUrl(hosts[attempt % hosts.Count], version + "/" + job.File.Name);
             try
             {
                 await FetchOnce(job, url, http, stallSeconds).ConfigureAwait(false);

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Text;
+using Engine;
 using Platform.Assets;
 using Xunit;
 
@@ -33,5 +34,25 @@ public sealed class SignedManifestStartTests : AssetTestBase
             Assert.Equal(OperationStatus.Succeeded, init.Status);
             Assert.Equal(0, AssetSystem.Current!.ResourceVersion);
         }
+    }
+
+    // A second start in the same run keeps what the first checked only while the shipped files are the ones it read.
+    [Fact]
+    public void StartingAgainAfterTheShippedContentWasRebuiltReadsItAgain()
+    {
+        WriteContent("Config/cfg_items.csv", "id,name\n1,sword\n");
+        BuildContent(1);
+        AssetSystem first = Start(AssetMode.Packaged);
+        Assert.Equal(1, first.ResourceVersion);
+        AssetSystem again = Start(AssetMode.Packaged);
+        Assert.Equal(1, again.ResourceVersion);
+        Assert.Equal("id,name\n1,sword\n", again.LoadAsset<TextAsset>("Config/cfg_items.csv").GetAsset<TextAsset>()!.Text);
+
+        WriteContent("Config/cfg_items.csv", "id,name\n1,sword\n2,shield\n");
+        BuildContent(2);
+        AssetSystem rebuilt = Start(AssetMode.Packaged);
+
+        Assert.Equal(2, rebuilt.ResourceVersion);
+        Assert.Equal("id,name\n1,sword\n2,shield\n", rebuilt.LoadAsset<TextAsset>("Config/cfg_items.csv").GetAsset<TextAsset>()!.Text);
     }
 }
