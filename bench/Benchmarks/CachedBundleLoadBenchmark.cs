@@ -70,8 +70,9 @@ public class CachedBundleLoadBenchmark
     [Benchmark]
     public long CheckedByIndex() => ReadFrom(BundleFile.OpenVerified(_path, _size, _sha256, _indexSha256)!);
 
-    private long ReadFrom(BundleFile bundle)
+    private long ReadFrom(BundleFile opened)
     {
+        using BundleFile bundle = opened;
         if (Read == "One")
         {
             return bundle.Read(TableLocation)!.Length;
