@@ -17,15 +17,21 @@ public sealed class BundleFileTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Theory]
-    [InlineData(BundleFile.MaxEntries)]
-    [InlineData(100_000)]
-    [InlineData(8)]
-    public void AHeaderCountTheFileCannotHoldIsRefusedBeforeAnythingIsSized(int count)
+    [InlineData(1, BundleFile.MaxEntries, 0L)]
+    [InlineData(1, 100_000, 0L)]
+    [InlineData(1, 8, 0L)]
+    [InlineData(2, BundleFile.MaxEntries, 150L)]
+    [InlineData(2, 3, 150L)]
+    [InlineData(2, 1, 1L << 40)]
+    [InlineData(2, 1, 151L)]
+    [InlineData(2, 1, 8L)]
+    public void AHeaderCountTheFileCannotHoldIsRefusedBeforeAnythingIsSized(int format, int count, long indexLength)
     {
         var bytes = new byte[150];
         "TARNBNDL"u8.CopyTo(bytes);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), 1);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), format);
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(12), count);
+        BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(16), indexLength);
         string path = Path.Combine(_folder, "crafted.bundle");
         File.WriteAllBytes(path, bytes);
 
