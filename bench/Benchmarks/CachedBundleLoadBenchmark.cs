@@ -10,9 +10,10 @@ namespace Benchmarks;
 
 // Opening a cached 50 MB bundle (50 assets of 1 MiB and one small table) and reading from it, the way an asset load
 // does: the baseline opens the bundle's table and reads the assets from the file, trusting the file as it is; the
-// checked forms do the same after hashing the whole file against its manifest's SHA-256 (streamed from the file, or
-// read into memory once and served from there, as for bundles that carry code). "All" reads every asset, "One" reads
-// the small table only. The file stays in the page cache, so this is the hashing cost, not the disk's.
+// checked forms check every read against its entry's hash, after hashing the whole file against its manifest's SHA-256
+// (a manifest without an index hash) or after checking the index alone against the manifest's index hash. "All" reads
+// every asset, "One" reads the small table only. The file stays in the page cache, so this is the hashing cost, not
+// the disk's.
 [MemoryDiagnoser]
 public class CachedBundleLoadBenchmark
 {
@@ -24,6 +25,7 @@ public class CachedBundleLoadBenchmark
     private string _root = string.Empty;
     private string _path = string.Empty;
     private string _sha256 = string.Empty;
+    private string? _indexSha256;
     private long _size;
 
     [Params("All", "One")]
@@ -49,6 +51,7 @@ public class CachedBundleLoadBenchmark
         byte[] bytes = File.ReadAllBytes(_path);
         _size = bytes.Length;
         _sha256 = Convert.ToHexStringLower(SHA256.HashData(bytes));
+        _indexSha256 = BundleFile.ComputeIndexSha256(_path);
         foreach (KeyValuePair<string, byte[]> asset in assets)
         {
             _locations.Add(asset.Key);
@@ -62,13 +65,14 @@ public class CachedBundleLoadBenchmark
     public long Unchecked() => ReadFrom(BundleFile.Open(_path));
 
     [Benchmark]
-    public long Checked() => ReadFrom(BundleFile.OpenVerified(_path, _size, _sha256, keepContents: false)!);
+    public long Checked() => ReadFrom(BundleFile.OpenVerified(_path, _size, _sha256)!);
 
     [Benchmark]
-    public long CheckedInMemory() => ReadFrom(BundleFile.OpenVerified(_path, _size, _sha256, keepContents: true)!);
+    public long CheckedByIndex() => ReadFrom(BundleFile.OpenVerified(_path, _size, _sha256, _indexSha256)!);
 
-    private long ReadFrom(BundleFile bundle)
+    private long ReadFrom(BundleFile opened)
     {
+        using BundleFile bundle = opened;
         if (Read == "One")
         {
             return bundle.Read(TableLocation)!.Length;

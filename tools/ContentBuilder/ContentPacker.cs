@@ -143,7 +143,13 @@ public static class ContentPacker
             string packagedFile = Path.Combine(packaged, group.Key);
             BundleFile.Write(packagedFile, group.Value);
             File.Copy(packagedFile, Path.Combine(hostVersion, group.Key), overwrite: true);
-            var info = new BundleInfo { Name = group.Key, Size = new FileInfo(packagedFile).Length, Sha256 = HashFile(packagedFile) };
+            var info = new BundleInfo
+            {
+                Name = group.Key,
+                Size = new FileInfo(packagedFile).Length,
+                Sha256 = HashFile(packagedFile),
+                IndexSha256 = BundleFile.ComputeIndexSha256(packagedFile),
+            };
             foreach (KeyValuePair<string, byte[]> asset in group.Value)
             {
                 info.Assets.Add(asset.Key);

@@ -50,26 +50,32 @@ public sealed partial class AssetSystem
             return handle;
         }
 
-        // A cached bundle that fails its check is removed on the way, so the location is resolved once more: the
-        // shipped copy or the version fallen back to may hold it.
+        Resolve(handle, normalized, kind.Value, synchronous, retried: false);
+        return handle;
+    }
+
+    // Finds the location's source and loads it into the handle. A cached bundle that fails its check is removed on the
+    // way, so the location is resolved once more: the shipped copy or the version fallen back to may hold it.
+    private void Resolve(AssetHandle handle, string normalized, AssetKind kind, bool synchronous, bool retried)
+    {
         string key;
         string path;
         AssetEntry? entry;
         BundleEntry? bundle = null;
-        for (int attempt = 0; ; attempt++)
+        for (int attempt = retried ? 1 : 0; ; attempt++)
         {
             if (!TryResolve(normalized, out string sourceKey, out BundleInfo? info, out path))
             {
                 Log.Warning("AssetSystem: no asset at location " + normalized);
                 FailNextFrame(handle, "No asset at location " + normalized);
-                return handle;
+                return;
             }
 
-            key = sourceKey + "|" + (int)kind.Value + "|" + normalized;
+            key = sourceKey + "|" + (int)kind + "|" + normalized;
             if (_assets.TryGetValue(key, out entry))
             {
                 AttachExisting(entry, handle, normalized, synchronous);
-                return handle;
+                return;
             }
 
             if (info is null)
@@ -86,11 +92,11 @@ public sealed partial class AssetSystem
             {
                 Log.Error("AssetSystem: " + error);
                 FailNextFrame(handle, error!);
-                return handle;
+                return;
             }
         }
 
-        entry = new AssetEntry(key, normalized, kind.Value, path, bundle);
+        entry = new AssetEntry(key, normalized, kind, path, bundle) { Retried = retried };
         entry.RefCount = 1;
         entry.Waiting.Add(handle);
         handle.Attach(entry);
@@ -103,8 +109,6 @@ public sealed partial class AssetSystem
         {
             StartBackgroundRead(entry);
         }
-
-        return handle;
     }
 
     private void AttachExisting(AssetEntry entry, AssetHandle handle, string normalized, bool synchronous)
@@ -233,7 +237,7 @@ public sealed partial class AssetSystem
             return false;
         }
 
-        bundle = new BundleEntry(info.Sha256, info.Name, file) { RefCount = 1 };
+        bundle = new BundleEntry(info, path, file) { RefCount = 1 };
         _bundles.Add(info.Sha256, bundle);
         return true;
     }
@@ -253,13 +257,15 @@ public sealed partial class AssetSystem
         {
             byte[]? bytes = null;
             string? error = null;
+            bool mismatch = false;
             try
             {
                 bytes = ReadBytes(entry);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ObjectDisposedException)
             {
                 error = ex.Message;
+                mismatch = ex is BundleMismatchException;
             }
 
             _world.Post(() =>
@@ -271,6 +277,7 @@ public sealed partial class AssetSystem
 
                 entry.ReadBytes = bytes;
                 entry.ReadError = error;
+                entry.ReadMismatch = mismatch;
                 entry.ReadDone = true;
                 CompleteEntry(entry, synchronous: false);
             });
@@ -291,16 +298,23 @@ public sealed partial class AssetSystem
 
         byte[]? bytes = entry.ReadBytes;
         string? error = entry.ReadError;
+        bool mismatch = entry.ReadMismatch;
         if (synchronous && !entry.ReadDone)
         {
             try
             {
                 bytes = ReadBytes(entry);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ObjectDisposedException)
             {
                 error = ex.Message;
+                mismatch = ex is BundleMismatchException;
             }
+        }
+
+        if (mismatch && entry.Bundle is not null && RetryElsewhere(entry, synchronous))
+        {
+            return;
         }
 
         entry.Completed = true;
@@ -356,6 +370,32 @@ public sealed partial class AssetSystem
         }
     }
 
+    // The entry's bundle changed on disk since its index was checked: it is rejected like a file that failed at open,
+    // and the waiting handles resolve the location again. False when no other copy can be tried.
+    private bool RetryElsewhere(AssetEntry entry, bool synchronous)
+    {
+        BundleEntry bundle = entry.Bundle!;
+        Log.Error("AssetSystem: bundle " + bundle.Info.Name + " changed on disk while in use: " + bundle.Path);
+        if (!Reject(bundle.Info, bundle.Path) || entry.Retried)
+        {
+            return false;
+        }
+
+        List<AssetHandle> waiting = entry.Waiting;
+        entry.Waiting = new List<AssetHandle>();
+        entry.Completed = true;
+        DropEntry(entry);
+        foreach (AssetHandle handle in waiting)
+        {
+            if (!handle.IsReleased)
+            {
+                Resolve(handle, entry.Location, entry.Kind, synchronous, retried: true);
+            }
+        }
+
+        return true;
+    }
+
     private EngineObject CreateAsset(AssetEntry entry, byte[] bytes)
     {
         string name = AssetLocation.AssetName(entry.Location);
@@ -401,65 +441,5 @@ public sealed partial class AssetSystem
     private void FailNextFrame(AssetHandle handle, string error)
     {
         _world.Post(() => handle.Finish(null, error));
-    }
-
-    internal sealed class AssetEntry
-    {
-        public AssetEntry(string key, string location, AssetKind kind, string path, BundleEntry? bundle)
-        {
-            Key = key;
-            Location = location;
-            Kind = kind;
-            Path = path;
-            Bundle = bundle;
-        }
-
-        public string Key { get; }
-
-        public string Location { get; }
-
-        public AssetKind Kind { get; }
-
-        public string Path { get; }
-
-        public BundleEntry? Bundle { get; }
-
-        public int RefCount { get; set; }
-
-        public bool Completed { get; set; }
-
-        public bool Dropped { get; set; }
-
-        public bool Creating { get; set; }
-
-        public bool ReadDone { get; set; }
-
-        public byte[]? ReadBytes { get; set; }
-
-        public string? ReadError { get; set; }
-
-        public EngineObject? Asset { get; set; }
-
-        public List<AssetHandle> Waiting { get; set; } = new();
-
-        public List<AssetHandle>? Dependencies { get; set; }
-    }
-
-    internal sealed class BundleEntry
-    {
-        public BundleEntry(string key, string name, BundleFile file)
-        {
-            Key = key;
-            Name = name;
-            File = file;
-        }
-
-        public string Key { get; }
-
-        public string Name { get; }
-
-        public BundleFile File { get; }
-
-        public int RefCount { get; set; }
     }
 }

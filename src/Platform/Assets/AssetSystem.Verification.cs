@@ -1,58 +1,27 @@
 using System;
-using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using Engine;
 
 namespace Platform.Assets;
 
-// Bytes are trusted only as checked. A file on disk is present when it has its manifest's size, but nothing is read
-// from it before its whole content hashed to the manifest's SHA-256: a bundle is checked when it is first opened in a
-// run, and the bundles that carry code are checked at start and at every open, so a cached file edited at rest, even
-// to the same size, is never read, and a tampered module sends the update path to fetch it again. A cached file that
-// fails is removed and counts as missing from then on.
+// What happens when content fails the trust check. A file on disk is present when it has its manifest's size, but it
+// is opened only after its index checked out and every read from it is checked by its entry, so whatever happens to
+// the file while the app runs or at rest, nothing is handed out that the signed manifest does not vouch for. The
+// bundles that carry code are checked whole at start, so a tampered module sends the update path to fetch it again.
+// A cached file that fails is removed and counts as missing from then on.
 public sealed partial class AssetSystem
 {
-    // Code modules live under this folder of the content (their locations are "Dlls/" + name + ".bytes").
-    private const string CodeFolder = "Dlls/";
-
-    // Files that hashed right in this run, with the size and write time they had then. Reopening one that is unchanged
-    // skips the hash (a bundle unloaded and loaded again costs its table only); bundles that carry code are always
-    // hashed again, since what they hold becomes code.
-    private readonly Dictionary<string, (long Size, DateTime Written, string Sha256)> _checkedFiles = new(StringComparer.Ordinal);
-
-    // Whether a bundle holds code modules: its bytes are then kept as checked and every read comes from them.
-    internal static bool CarriesCode(BundleInfo bundle)
-    {
-        foreach (string location in bundle.Assets)
-        {
-            if (location.StartsWith(CodeFolder, StringComparison.OrdinalIgnoreCase))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    // Opens a bundle after checking its whole file. Null with the reason when it cannot be used; rejected says the
-    // file was a cached copy that failed and is gone now, so resolving the location again may find another.
+    // Opens a bundle after checking its index. Null with the reason when it cannot be used; rejected says the file was
+    // a cached copy that failed and is gone now, so resolving the location again may find another.
     private BundleFile? OpenCheckedBundle(BundleInfo info, string path, out string? error, out bool rejected)
     {
         rejected = false;
-        bool code = CarriesCode(info);
         try
         {
-            if (!code && _checkedFiles.TryGetValue(path, out (long Size, DateTime Written, string Sha256) seen) && seen == Stamp(path, info.Sha256) && seen.Size == info.Size)
-            {
-                error = null;
-                return BundleFile.Open(path);
-            }
-
-            BundleFile? file = BundleFile.OpenVerified(path, info.Size, info.Sha256, keepContents: code);
+            BundleFile? file = _trust.OpenBundle(info, path);
             if (file is not null)
             {
-                _checkedFiles[path] = Stamp(path, info.Sha256);
                 error = null;
                 return file;
             }
@@ -64,22 +33,36 @@ public sealed partial class AssetSystem
         }
 
         error = "bundle " + info.Name + " does not match its manifest";
-        rejected = Refuse(info, path);
-        if (rejected)
+        rejected = Reject(info, path);
+        return null;
+    }
+
+    // A bundle whose file failed a check: it is not used again in this run, and a cached copy goes (true).
+    private bool Reject(BundleInfo info, string path)
+    {
+        if (_bundles.TryGetValue(info.Sha256, out BundleEntry? held) && held.Path == path)
+        {
+            // Assets already made from it were checked; new loads resolve the location again.
+            _bundles.Remove(info.Sha256);
+        }
+
+        bool removed = Refuse(info, path);
+        if (removed)
         {
             FallBackIfIncomplete(info);
         }
 
-        return null;
+        return removed;
     }
 
-    // The committed version's code, checked whole once per start; false when a code bundle is missing or fails.
+    // The committed version's code, checked whole once per start; false when a code bundle is missing or fails. The
+    // check leaves each bundle's verified index behind, so its first open reads nothing again.
     private bool CodeBundlesMatch(ContentState state)
     {
         bool all = true;
         foreach (BundleInfo bundle in state.Manifest.Bundles)
         {
-            if (!CarriesCode(bundle))
+            if (!ContentTrust.CarriesCode(bundle))
             {
                 continue;
             }
@@ -93,13 +76,13 @@ public sealed partial class AssetSystem
 
             try
             {
-                if (!BundleFile.Matches(path, bundle.Size, bundle.Sha256))
+                if (!_trust.CheckWhole(bundle, path))
                 {
                     Refuse(bundle, path);
                     all = false;
                 }
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 Log.Error("AssetSystem: cannot check bundle " + bundle.Name + ": " + ex.Message);
                 all = false;
@@ -109,17 +92,11 @@ public sealed partial class AssetSystem
         return all;
     }
 
-    private static (long Size, DateTime Written, string Sha256) Stamp(string path, string sha256)
-    {
-        var file = new FileInfo(path);
-        return file.Exists ? (file.Length, file.LastWriteTimeUtc, sha256) : (-1, DateTime.MinValue, sha256);
-    }
-
     // A cached file that is not the bytes its manifest names is removed (true); a shipped one is only refused.
     private bool Refuse(BundleInfo info, string path)
     {
-        _checkedFiles.Remove(path);
-        if (!string.Equals(path, BundleCachePath(info.Sha256), StringComparison.Ordinal))
+        _trust.Forget(path);
+        if (!string.Equals(path, _cache.BundlePath(info.Sha256), StringComparison.Ordinal))
         {
             Log.Error("AssetSystem: shipped bundle " + info.Name + " does not match its SHA-256 and is not used: " + path);
             return false;

@@ -2,32 +2,22 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
-using System.Net.Http;
-using System.Text;
-using System.Threading;
-using System.Threading.Tasks;
 using Engine;
 
 namespace Platform.Assets;
 
 // Resource versions: the trusted packaged and cached manifests, the remote version request, the manifest update and
-// the commit that makes a fully downloaded version current.
+// the commit that makes a fully downloaded version current. Fetching is the remote client's, the files on disk the
+// cache's, and what may be trusted the trust check's; this part decides which version is in use.
 public sealed partial class AssetSystem
 {
-    private const string BundlesFolder = "bundles";
-    private const string DownloadsFolder = "downloads";
-    private const string ManifestsFolder = "manifests";
-
-    // A version number is a handful of digits and a signature a few hundred bytes of base64; a host that sends more is
-    // refused while the bytes stream, before anything is parsed.
-    private const int MaxVersionTextBytes = 64;
-    private const int MaxSignatureBytes = 4 * 1024;
-
     private readonly Dictionary<string, string> _packagedBySha = new(StringComparer.Ordinal);
     private ContentState? _packagedState;
+    private (long Length, DateTime Written)[]? _packagedStamps;
     private ContentState? _currentState;
     private ContentState? _pendingState;
     private int _runningDownloads;
+    private WorldClockDelays? _delays;
 
     /// <summary>
     /// The resource version now in use: always one whose files are all present and verified; 0 when there is no
@@ -61,15 +51,10 @@ public sealed partial class AssetSystem
             return operation;
         }
 
-        RunRemote(operation, timeoutSeconds, async (host, token) =>
+        RemoteContentClient remote = _remote;
+        remote.Run(_world, operation, timeoutSeconds, async (host, token) =>
         {
-            byte[] body = await GetBytesAsync(JoinUrl(host, ContentManifest.VersionFileName), MaxVersionTextBytes, token).ConfigureAwait(false);
-            string text = Encoding.UTF8.GetString(body).Trim();
-            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int version) || version <= 0)
-            {
-                throw new InvalidDataException("version file of " + host + " does not hold a positive number");
-            }
-
+            int version = await remote.FetchVersionAsync(host, token).ConfigureAwait(false);
             return () => operation.ResourceVersion = version;
         });
         return operation;
@@ -98,13 +83,13 @@ public sealed partial class AssetSystem
             return operation;
         }
 
+        RemoteContentClient remote = _remote;
+        ContentTrust trust = _trust;
         string versionFolder = resourceVersion.ToString(CultureInfo.InvariantCulture);
-        long manifestCap = Math.Max(1, Options.MaxManifestBytes);
-        RunRemote(operation, timeoutSeconds, async (host, token) =>
+        remote.Run(_world, operation, timeoutSeconds, async (host, token) =>
         {
-            byte[] manifestBytes = await GetBytesAsync(JoinUrl(host, versionFolder + "/" + ContentManifest.FileName), manifestCap, token).ConfigureAwait(false);
-            byte[] signatureBytes = await GetBytesAsync(JoinUrl(host, versionFolder + "/" + ContentManifest.SignatureFileName), MaxSignatureBytes, token).ConfigureAwait(false);
-            ContentState state = Trust(manifestBytes, Encoding.UTF8.GetString(signatureBytes), host + "/" + versionFolder);
+            (byte[] manifestBytes, string signature) = await remote.FetchManifestAsync(host, resourceVersion, token).ConfigureAwait(false);
+            ContentState state = trust.Trust(manifestBytes, signature, host + "/" + versionFolder);
             if (state.ResourceVersion != resourceVersion)
             {
                 throw new InvalidDataException("manifest of version " + resourceVersion + " names version " + state.ResourceVersion);
@@ -134,16 +119,10 @@ public sealed partial class AssetSystem
             return false;
         }
 
-        try
+        string? error = _cache.Clear();
+        if (error is not null)
         {
-            if (Directory.Exists(_cachePath))
-            {
-                Directory.Delete(_cachePath, recursive: true);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("AssetSystem.ClearCache Failed: " + ex.Message);
+            Log.Error("AssetSystem.ClearCache Failed: " + error);
             return false;
         }
 
@@ -152,47 +131,31 @@ public sealed partial class AssetSystem
         return true;
     }
 
-    internal string BundleCachePath(string sha256) => Path.Combine(_cachePath, BundlesFolder, sha256 + ".bundle");
+    internal ContentCache Cache => _cache;
 
-    internal string PartialDownloadPath(string sha256) => Path.Combine(_cachePath, DownloadsFolder, sha256 + ".part");
+    internal RemoteContentClient Remote => _remote;
 
     internal ContentState? DownloadTarget => _pendingState ?? _currentState;
 
     internal World World => _world;
 
+    internal WorldClockDelays Delays => _delays ??= new WorldClockDelays(_world);
+
     internal void DownloadStarted() => _runningDownloads++;
 
     internal void DownloadEnded() => _runningDownloads--;
 
-    internal HttpClient Http => _http ??= HttpClients.Create(new HttpClientSettings { MaxConnectionsPerServer = PatchDownloader.ParallelCeiling, UseCookies = true });
-
-    internal IReadOnlyList<string> Hosts()
-    {
-        var hosts = new List<string>(2);
-        foreach (string? host in new[] { Options.DefaultHostServer, Options.FallbackHostServer })
-        {
-            if (!string.IsNullOrWhiteSpace(host) && !hosts.Contains(host.TrimEnd('/')))
-            {
-                hosts.Add(host.TrimEnd('/'));
-            }
-        }
-
-        return hosts;
-    }
-
-    internal static string JoinUrl(string host, string path) => host.TrimEnd('/') + "/" + path;
-
     // Files of a version are present when the cache or the shipped folder holds a file of the listed size. Present is
-    // not trusted: a file's bytes are hashed against the manifest before anything is read from it (Verification).
+    // not trusted: a file is opened only after the trust check, and each read is checked by its entry.
     internal string? LocateBundle(BundleInfo info)
     {
-        string cached = BundleCachePath(info.Sha256);
-        if (HasSize(cached, info.Size))
+        string cached = _cache.BundlePath(info.Sha256);
+        if (ContentCache.HasSize(cached, info.Size))
         {
             return cached;
         }
 
-        return _packagedBySha.TryGetValue(info.Sha256, out string? packaged) && HasSize(packaged, info.Size) ? packaged : null;
+        return _packagedBySha.TryGetValue(info.Sha256, out string? packaged) && ContentCache.HasSize(packaged, info.Size) ? packaged : null;
     }
 
     internal bool AllPresent(ContentState state)
@@ -208,16 +171,10 @@ public sealed partial class AssetSystem
         return true;
     }
 
-    // Makes a version current: manifest and signature first, the version file last, each moved into place whole.
+    // Makes a version current once its manifest is committed to the cache, then prunes what nothing uses.
     internal void Commit(ContentState state)
     {
-        string folder = Path.Combine(_cachePath, ManifestsFolder, state.ResourceVersion.ToString(CultureInfo.InvariantCulture));
-        Directory.CreateDirectory(folder);
-        WriteAtomically(Path.Combine(folder, ContentManifest.FileName), state.ManifestBytes);
-        WriteAtomically(Path.Combine(folder, ContentManifest.SignatureFileName), Encoding.UTF8.GetBytes(state.Signature));
-        WriteAtomically(
-            Path.Combine(_cachePath, ContentManifest.VersionFileName),
-            Encoding.UTF8.GetBytes(state.ResourceVersion.ToString(CultureInfo.InvariantCulture)));
+        _cache.WriteCommitted(state);
         _currentState = state;
         if (ReferenceEquals(_pendingState, state))
         {
@@ -245,84 +202,40 @@ public sealed partial class AssetSystem
         }
 
         keep.UnionWith(_bundles.Keys);
-        var keepVersions = new HashSet<string>(StringComparer.Ordinal) { ResourceVersion.ToString(CultureInfo.InvariantCulture) };
-        try
-        {
-            DeleteUnused(Path.Combine(_cachePath, BundlesFolder), "*.bundle", keep);
-            DeleteUnused(Path.Combine(_cachePath, DownloadsFolder), "*.part", keep);
-            string manifests = Path.Combine(_cachePath, ManifestsFolder);
-            foreach (string folder in Directory.GetDirectories(manifests))
-            {
-                if (!keepVersions.Contains(Path.GetFileName(folder)))
-                {
-                    Directory.Delete(folder, recursive: true);
-                }
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("AssetSystem: cache clean-up stopped: " + ex.Message);
-        }
-    }
-
-    private static void DeleteUnused(string folder, string pattern, HashSet<string> keep)
-    {
-        if (!Directory.Exists(folder))
-        {
-            return;
-        }
-
-        foreach (string file in Directory.GetFiles(folder, pattern))
-        {
-            if (!keep.Contains(Path.GetFileNameWithoutExtension(file)))
-            {
-                File.Delete(file);
-            }
-        }
-    }
-
-    internal static void WriteAtomically(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
-
-    private static bool HasSize(string path, long size)
-    {
-        try
-        {
-            var info = new FileInfo(path);
-            return info.Exists && info.Length == size;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
+        _cache.Prune(keep, ResourceVersion);
     }
 
     private string? StartPackaged()
     {
-        if (string.IsNullOrWhiteSpace(Options.PublicKey))
+        if (!_trust.HasKey)
         {
             return "no public key is configured for signed content";
         }
 
-        if (!TryReadTrusted(_packagedPath, out ContentState? packaged, out string? error))
+        if (_packagedState is null)
         {
-            return error;
+            if (!_trust.TryReadTrusted(_packagedPath, out ContentState? packaged, out string? error))
+            {
+                return error;
+            }
+
+            UsePackaged(packaged!);
         }
 
-        UsePackaged(packaged!);
-        _currentState = packaged;
+        _currentState = _packagedState;
         return null;
     }
 
     private string? StartRemoteHost()
     {
-        if (string.IsNullOrWhiteSpace(Options.PublicKey))
+        if (!_trust.HasKey)
         {
             return "no public key is configured for signed content";
         }
 
-        if (File.Exists(Path.Combine(_packagedPath, ContentManifest.FileName)))
+        if (_packagedState is null && File.Exists(Path.Combine(_packagedPath, ContentManifest.FileName)))
         {
-            if (TryReadTrusted(_packagedPath, out ContentState? packaged, out string? error))
+            if (_trust.TryReadTrusted(_packagedPath, out ContentState? packaged, out string? error))
             {
                 UsePackaged(packaged!);
             }
@@ -345,30 +258,59 @@ public sealed partial class AssetSystem
     private void UsePackaged(ContentState packaged)
     {
         _packagedState = packaged;
+        _packagedStamps = PackagedStamps();
         foreach (BundleInfo bundle in packaged.Manifest.Bundles)
         {
             _packagedBySha[bundle.Sha256] = Path.Combine(_packagedPath, bundle.Name);
         }
     }
 
+    // A system started again in the same run with the same shipped folder and key keeps the shipped manifest the
+    // previous one checked, unless its files changed since, and the bundles it verified.
+    private void TakeOver(AssetSystem previous)
+    {
+        _trust.TakeOver(previous._trust);
+        if (previous._packagedState is null
+            || !string.Equals(previous._packagedPath, _packagedPath, StringComparison.Ordinal)
+            || !string.Equals(previous.Options.PublicKey, Options.PublicKey, StringComparison.Ordinal)
+            || previous._packagedStamps is null
+            || !((ReadOnlySpan<(long, DateTime)>)previous._packagedStamps).SequenceEqual(PackagedStamps()))
+        {
+            return;
+        }
+
+        _packagedState = previous._packagedState;
+        _packagedStamps = previous._packagedStamps;
+        foreach (KeyValuePair<string, string> pair in previous._packagedBySha)
+        {
+            _packagedBySha[pair.Key] = pair.Value;
+        }
+    }
+
+    private (long Length, DateTime Written)[] PackagedStamps()
+    {
+        var stamps = new (long, DateTime)[2];
+        string[] names = { ContentManifest.FileName, ContentManifest.SignatureFileName };
+        for (int i = 0; i < names.Length; i++)
+        {
+            var file = new FileInfo(Path.Combine(_packagedPath, names[i]));
+            stamps[i] = file.Exists ? (file.Length, file.LastWriteTimeUtc) : (-1, DateTime.MinValue);
+        }
+
+        return stamps;
+    }
+
     // The committed version of the cache, when its manifest still checks out and all its files are present.
     private ContentState? ReadCommitted()
     {
-        string versionFile = Path.Combine(_cachePath, ContentManifest.VersionFileName);
-        if (!File.Exists(versionFile))
+        int version = _cache.ReadCommittedVersion();
+        if (version <= 0)
         {
             return null;
         }
 
-        string text = File.ReadAllText(versionFile).Trim();
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int version) || version <= 0)
-        {
-            Log.Error("AssetSystem: cache version file is malformed: " + versionFile);
-            return null;
-        }
-
-        string folder = Path.Combine(_cachePath, ManifestsFolder, version.ToString(CultureInfo.InvariantCulture));
-        if (!TryReadTrusted(folder, out ContentState? state, out string? error))
+        string text = version.ToString(CultureInfo.InvariantCulture);
+        if (!_trust.TryReadTrusted(_cache.ManifestFolder(version), out ContentState? state, out string? error))
         {
             Log.Error("AssetSystem: cached version " + text + " refused: " + error);
             return null;
@@ -381,141 +323,5 @@ public sealed partial class AssetSystem
         }
 
         return state;
-    }
-
-    private bool TryReadTrusted(string folder, out ContentState? state, out string? error)
-    {
-        state = null;
-        try
-        {
-            byte[] manifest = File.ReadAllBytes(Path.Combine(folder, ContentManifest.FileName));
-            string signature = File.ReadAllText(Path.Combine(folder, ContentManifest.SignatureFileName), Encoding.UTF8);
-            state = Trust(manifest, signature, folder);
-            error = null;
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
-        {
-            error = ex.Message;
-            return false;
-        }
-    }
-
-    // Nothing of a manifest is looked at before its signature checks out.
-    private ContentState Trust(byte[] manifestBytes, string signature, string origin)
-    {
-        bool verified;
-        try
-        {
-            verified = ContentSignature.Verify(manifestBytes, signature, Options.PublicKey);
-        }
-        catch (Exception ex) when (ex is not OperationCanceledException)
-        {
-            // The check answers false for bad keys and signatures; anything it still throws refuses the content, not the caller's call.
-            throw new InvalidDataException("manifest signature check failed for " + origin + ": " + ex.Message, ex);
-        }
-
-        if (!verified)
-        {
-            throw new InvalidDataException("manifest signature check failed for " + origin);
-        }
-
-        ContentManifest manifest = ContentManifest.Parse(manifestBytes);
-        return new ContentState(manifest, manifestBytes, signature.Trim());
-    }
-
-    // Tries each host in turn within one time limit; the operation completes once, on the main thread, whatever an
-    // attempt throws. An attempt returns the step that applies its result on the main thread.
-    private void RunRemote(AssetOperation operation, int timeoutSeconds, Func<string, CancellationToken, Task<Action>> attempt)
-    {
-        IReadOnlyList<string> hosts = Hosts();
-        operation.RunInBackground(_world, async () =>
-        {
-            if (hosts.Count == 0)
-            {
-                return () => "no remote host is configured";
-            }
-
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Clamp(timeoutSeconds, 1, 3600)));
-            string? error = null;
-            foreach (string host in hosts)
-            {
-                try
-                {
-                    if (!IsHttpUrl(host))
-                    {
-                        throw new InvalidDataException("host is not an http address: " + host);
-                    }
-
-                    // The wait ends at the limit even if a step of the attempt does not heed the token.
-                    Action apply = await attempt(host, timeout.Token).WaitAsync(timeout.Token).ConfigureAwait(false);
-                    return () =>
-                    {
-                        apply();
-                        return null;
-                    };
-                }
-                catch (OperationCanceledException) when (timeout.IsCancellationRequested)
-                {
-                    string timedOut = "timed out after " + timeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s (" + host + ")";
-                    return () => timedOut;
-                }
-                catch (Exception ex)
-                {
-                    // Whatever went wrong with this host, the next one is tried.
-                    error = ex.Message;
-                }
-            }
-
-            string failed = error ?? "no host answered";
-            return () => failed;
-        });
-    }
-
-    // Reads a body with a cap while it streams: a length above the cap is refused before anything is allocated.
-    private async Task<byte[]> GetBytesAsync(string url, long cap, CancellationToken token)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        using HttpResponseMessage response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode)
-        {
-            throw new HttpRequestException(url + " answered " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture));
-        }
-
-        byte[]? body;
-        Stream stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        await using (stream.ConfigureAwait(false))
-        {
-            body = await BoundedRead.ReadToEndAsync(stream, response.Content.Headers.ContentLength, cap, token).ConfigureAwait(false);
-        }
-
-        if (body is null)
-        {
-            throw new InvalidDataException(url + " answered more than " + cap.ToString(CultureInfo.InvariantCulture) + " bytes");
-        }
-
-        if (body.Length == 0)
-        {
-            throw new InvalidDataException(url + " answered an empty body");
-        }
-
-        return body;
-    }
-
-    private static bool IsHttpUrl(string host)
-    {
-        return Uri.TryCreate(host, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
-    }
-
-    private static HttpClient CreateHttpClient()
-    {
-        var handler = new SocketsHttpHandler
-        {
-            MaxConnectionsPerServer = PatchDownloader.ParallelCeiling,
-            AllowAutoRedirect = false,
-            AutomaticDecompression = System.Net.DecompressionMethods.None,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        };
-        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 }

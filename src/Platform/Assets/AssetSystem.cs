@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using System.Net.Http;
 using System.Runtime.CompilerServices;
 using Engine;
 
@@ -23,8 +22,9 @@ public sealed partial class AssetSystem : IDisposable
     private readonly Dictionary<string, BundleEntry> _bundles = new(StringComparer.Ordinal);
     private readonly string _simulatedRoot = string.Empty;
     private readonly string _packagedPath;
-    private readonly string _cachePath;
-    private HttpClient? _http;
+    private readonly ContentCache _cache;
+    private readonly RemoteContentClient _remote;
+    private readonly ContentTrust _trust;
     private bool _disposed;
 
     private AssetSystem(AssetSystemOptions options, World world)
@@ -34,7 +34,9 @@ public sealed partial class AssetSystem : IDisposable
         Mode = options.Mode;
         LocationRoot = (options.LocationRoot ?? string.Empty).Replace('\\', '/').Trim('/');
         _packagedPath = options.ResolvePackagedPath(world.Options);
-        _cachePath = options.ResolveCachePath(world.Options);
+        _cache = new ContentCache(options.ResolveCachePath(world.Options));
+        _remote = new RemoteContentClient(options);
+        _trust = new ContentTrust(options.PublicKey);
         if (Mode == AssetMode.Simulated)
         {
             string source = options.ContentSourcePath ?? world.Options.DataPath;
@@ -58,7 +60,7 @@ public sealed partial class AssetSystem : IDisposable
     public bool IsReady { get; private set; }
 
     /// <summary>Folder of the download cache (remote-host mode).</summary>
-    public string CachePath => _cachePath;
+    public string CachePath => _cache.Path;
 
     /// <summary>
     /// Starts an asset system in the mode of the options and makes it <see cref="Current"/> (a previous one is
@@ -74,8 +76,16 @@ public sealed partial class AssetSystem : IDisposable
             throw new InvalidOperationException("AssetSystem.Initialize is main thread only.");
         }
 
-        s_current?.Dispose();
+        AssetSystem? previous = s_current;
         var system = new AssetSystem(options, world);
+        if (previous is not null)
+        {
+            // Starting again in the same run (the boot does, after the app loaded its first scene): what the previous
+            // system checked under the same key is not read and checked again.
+            system.TakeOver(previous);
+            previous.Dispose();
+        }
+
         s_current = system;
         var operation = new AssetOperation();
         string? error = system.Start();
@@ -136,8 +146,8 @@ public sealed partial class AssetSystem : IDisposable
         IsReady = false;
         _assets.Clear();
         _bundles.Clear();
-        _http?.Dispose();
-        _http = null;
+        _remote.Dispose();
+        _trust.Dispose();
         if (ReferenceEquals(s_current, this))
         {
             s_current = null;
@@ -160,8 +170,7 @@ public sealed partial class AssetSystem : IDisposable
             case AssetMode.Packaged:
                 return StartPackaged();
             case AssetMode.RemoteHost:
-                // Downloads and commits cut short by a crash leave temporary files in the cache's folders.
-                AtomicFile.RemoveStaleTemporaries(_cachePath, fileName: null, recursive: true);
+                _cache.RemoveStaleTemporaries();
                 return StartRemoteHost();
             default:
                 return "unknown mode " + Mode;

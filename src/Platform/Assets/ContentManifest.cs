@@ -54,6 +54,11 @@ public sealed class ContentManifest
         {
             throw new FormatException("Content manifest is not valid JSON: " + ex.Message, ex);
         }
+        catch (InvalidOperationException ex)
+        {
+            // The reader throws this for a text it cannot turn into a string: invalid UTF-8 or a lone surrogate.
+            throw new FormatException("Content manifest holds a text that is not valid Unicode: " + ex.Message, ex);
+        }
 
         if (manifest is null)
         {
@@ -123,6 +128,9 @@ public sealed class ContentManifest
                     break;
                 case "sha256":
                     bundle.Sha256 = Text(ref reader)!;
+                    break;
+                case "indexSha256":
+                    bundle.IndexSha256 = Text(ref reader);
                     break;
                 case "assets":
                     bundle.Assets = List(ref reader, Text)!;
@@ -281,7 +289,7 @@ public sealed class ContentManifest
                 throw new FormatException("Content manifest has a bad or repeated bundle name: '" + bundle.Name + "'.");
             }
 
-            if (bundle.Size < 0 || !IsSha256Hex(bundle.Sha256))
+            if (bundle.Size < 0 || !IsSha256Hex(bundle.Sha256) || (bundle.IndexSha256 is not null && !IsSha256Hex(bundle.IndexSha256)))
             {
                 throw new FormatException("Content manifest has a bad size or hash for bundle '" + bundle.Name + "'.");
             }

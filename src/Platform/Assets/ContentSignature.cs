@@ -11,6 +11,8 @@ namespace Platform.Assets;
 /// </summary>
 public static class ContentSignature
 {
+    private const string P256Oid = "1.2.840.10045.3.1.7";
+
     /// <summary>Signs data with a P-256 private key and returns the signature file's text.</summary>
     public static string Sign(ReadOnlySpan<byte> data, ECDsa privateKey)
     {
@@ -31,7 +33,7 @@ public static class ContentSignature
         {
             byte[] signature = Convert.FromBase64String(signatureText.Trim());
             using ECDsa key = ImportPublicKey(publicKey);
-            if (key.KeySize != 256)
+            if (!IsP256(key))
             {
                 return false;
             }
@@ -56,6 +58,13 @@ public static class ContentSignature
             // A key on a curve this platform's cryptography cannot use.
             return false;
         }
+    }
+
+    // Other 256-bit curves (secp256k1, brainpool, SM2) import and verify just as well; only the named P-256 is the contract.
+    private static bool IsP256(ECDsa key)
+    {
+        ECCurve curve = key.ExportParameters(includePrivateParameters: false).Curve;
+        return curve.IsNamed && string.Equals(curve.Oid.Value, P256Oid, StringComparison.Ordinal);
     }
 
     /// <summary>Reads a public key setting: PEM text or base64 of a SubjectPublicKeyInfo.</summary>

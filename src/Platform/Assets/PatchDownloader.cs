@@ -35,6 +35,7 @@ public sealed class PatchDownloader : AssetOperation
     private long _currentBytes;
     private int _currentCount;
     private int _progressQueued;
+    private WorldClockDelays? _delays;
     private bool _begun;
 
     internal PatchDownloader(AssetSystem system, ContentState? target, List<BundleInfo> files, int maxParallel, int retryCount)
@@ -115,15 +116,16 @@ public sealed class PatchDownloader : AssetOperation
             return;
         }
 
-        IReadOnlyList<string> hosts = _system.Hosts();
-        HttpClient http = _system.Http;
+        IReadOnlyList<string> hosts = _system.Remote.Hosts;
+        HttpClient http = _system.Remote.Http;
         var jobs = new List<Job>(_files.Count);
         foreach (BundleInfo file in _files)
         {
-            jobs.Add(new Job(file, _system.PartialDownloadPath(file.Sha256), _system.BundleCachePath(file.Sha256)));
+            jobs.Add(new Job(file, _system.Cache.PartialDownloadPath(file.Sha256), _system.Cache.BundlePath(file.Sha256)));
         }
 
         _system.DownloadStarted();
+        _delays = _system.Delays;
         int stall = Math.Max(1, _system.Options.StallTimeoutSeconds);
         _ = Task.Run(() => RunAsync(jobs, hosts, http, stall));
     }
@@ -186,7 +188,7 @@ public sealed class PatchDownloader : AssetOperation
                 break;
             }
 
-            string url = AssetSystem.JoinUrl(hosts[attempt % hosts.Count], version + "/" + job.File.Name);
+            string url = RemoteContentClient.JoinUrl(hosts[attempt % hosts.Count], version + "/" + job.File.Name);
             try
             {
                 await FetchOnce(job, url, http, stallSeconds).ConfigureAwait(false);
@@ -203,7 +205,8 @@ public sealed class PatchDownloader : AssetOperation
 
             if (attempt < RetryCount)
             {
-                await Task.Delay(100 * (attempt + 1)).ConfigureAwait(false);
+                // The back-off runs on the world's clock, so a virtual clock steps it.
+                await _delays!.Delay(TimeSpan.FromMilliseconds(100 * (attempt + 1))).ConfigureAwait(false);
             }
         }
 

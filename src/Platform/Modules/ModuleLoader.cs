@@ -86,7 +86,7 @@ public static class ModuleLoader
 
     /// <summary>
     /// Loads the code module held by a text asset. The asset must come from the asset system's verified content
-    /// (<see cref="AssetSystem.IsTrustedContent"/>: read from a bundle whose whole file hashed to its signed manifest);
+    /// (<see cref="AssetSystem.IsTrustedContent"/>: bytes that hashed to their entry in a bundle index that its signed manifest vouches for);
     /// a missing asset, untrusted bytes or a bad image throw. Loading the same bytes again returns the assembly loaded
     /// the first time.
     /// </summary>

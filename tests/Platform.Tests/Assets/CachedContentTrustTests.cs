@@ -19,6 +19,7 @@ public sealed class CachedContentTrustTests : AssetTestBase
 {
     private const string ModuleLocation = "Dlls/SampleModule.dll.bytes";
     private const string TableLocation = "Config/cfg_items.csv";
+    private const string OtherTableLocation = "Config/cfg_shops.csv";
 
     private static readonly byte[] ModuleImage = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "modules", "SampleModule.dll"));
 
@@ -34,6 +35,7 @@ public sealed class CachedContentTrustTests : AssetTestBase
     {
         WriteContent(ModuleLocation, WithBuildId(ModuleImage, _shippedBuild));
         WriteContent(TableLocation, "id,name\n1,sword\n");
+        WriteContent(OtherTableLocation, "id,price\n1,10\n");
         BuildContent(1);
         Directory.CreateDirectory(ShippedPath);
         foreach (string file in Directory.GetFiles(PackagedPath))
@@ -43,6 +45,7 @@ public sealed class CachedContentTrustTests : AssetTestBase
 
         WriteContent(ModuleLocation, WithBuildId(ModuleImage, _downloadedBuild));
         WriteContent(TableLocation, "id,name\n1,sword\n2,shield\n");
+        WriteContent(OtherTableLocation, "id,price\n1,10\n2,99\n");
         _version2 = BuildContent(2);
         _server = new DevServerHost();
         _server.Options.ContentFolders["1"] = HostPath;
@@ -151,6 +154,69 @@ public sealed class CachedContentTrustTests : AssetTestBase
 
         Assert.Equal("id,name\n1,sword\n", again.GetAsset<TextAsset>()!.Text);
         Assert.False(File.Exists(cached));
+    }
+
+    // The file is edited to the same size and its write time put back, the way a local tool would hide the change.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHeldBundleEditedWhileTheAppRunsHandsOutOnlyVouchedBytes(bool synchronous)
+    {
+        string cached = CachedFile("config.bundle");
+        StopServer();
+        AssetSystem assets = StartRemote();
+        AssetHandle held = assets.LoadAsset<TextAsset>(TableLocation);
+        Assert.Contains("shield", held.GetAsset<TextAsset>()!.Text);
+        Assert.True(assets.IsBundleLoaded("config.bundle"));
+
+        EditKeepingStamp(cached, "99"u8.ToArray(), "66"u8.ToArray());
+        AssetHandle other = synchronous ? assets.LoadAsset<TextAsset>(OtherTableLocation) : assets.LoadAssetAsync<TextAsset>(OtherTableLocation);
+        Pump(other);
+
+        Assert.Equal(OperationStatus.Succeeded, other.Status);
+        Assert.Equal("id,price\n1,10\n", other.GetAsset<TextAsset>()!.Text);
+        Assert.False(File.Exists(cached), "the edited file is removed");
+        Assert.Contains(_errors, e => e.Contains("config.bundle", StringComparison.Ordinal) && e.Contains(cached, StringComparison.Ordinal));
+        Assert.Equal(1, assets.ResourceVersion);
+        Assert.Contains("shield", held.GetAsset<TextAsset>()!.Text);
+    }
+
+    // A code bundle is checked whole at start; once open, it is read like any other bundle: by entry, each read
+    // against its vouched hash, so an edit after the start never becomes code.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACodeBundleEditedAfterItWasOpenedNeverRuns(bool loadedBefore)
+    {
+        string cached = CachedFile("dlls.bundle");
+        StopServer();
+        AssetSystem assets = StartRemote();
+        Assert.Equal(2, assets.ResourceVersion);
+        if (loadedBefore)
+        {
+            AssetHandle first = assets.LoadAsset<TextAsset>(ModuleLocation);
+            Assert.Equal(OperationStatus.Succeeded, first.Status);
+            first.Release();
+            Assert.False(assets.IsBundleLoaded("dlls.bundle"));
+        }
+
+        EditKeepingStamp(cached, _downloadedBuild.ToByteArray(), _forgedBuild.ToByteArray());
+        AssetHandle module = assets.LoadAssetAsync<TextAsset>(ModuleLocation);
+        Pump(module);
+        Assembly loaded = ModuleLoader.LoadModule(module.GetAsset<TextAsset>()!);
+
+        Assert.Equal(_shippedBuild, loaded.ManifestModule.ModuleVersionId);
+        Assert.DoesNotContain(ModuleLoader.LoadedModules, m => m.ManifestModule.ModuleVersionId == _forgedBuild);
+        Assert.False(File.Exists(cached), "the edited file is removed");
+    }
+
+    private static void EditKeepingStamp(string path, byte[] find, byte[] with)
+    {
+        DateTime written = File.GetLastWriteTimeUtc(path);
+        long size = new FileInfo(path).Length;
+        File.WriteAllBytes(path, Replace(File.ReadAllBytes(path), find, with));
+        File.SetLastWriteTimeUtc(path, written);
+        Assert.Equal(size, new FileInfo(path).Length);
     }
 
     private static byte[] WithBuildId(byte[] image, Guid buildId)

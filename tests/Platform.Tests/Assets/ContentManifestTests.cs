@@ -60,4 +60,22 @@ public sealed class ContentManifestTests
 
         Assert.Equal(Encoding.UTF8.GetString(expected.ToBytes()), Encoding.UTF8.GetString(ContentManifest.Parse(json).ToBytes()));
     }
+
+    // Texts the reader cannot turn into strings: a lone surrogate escaped, and a raw 0xFF byte inside a string.
+    [Theory]
+    [InlineData("{\"resourceVersion\":4,\"bundles\":[{\"name\":\"a\\ud800.bundle\",\"sha256\":\"H\"}]}", null)]
+    [InlineData("{\"resourceVersion\":4,\"\\udc00\":1}", null)]
+    [InlineData("{\"resourceVersion\":4,\"bundles\":[{\"name\":\"a", ".bundle\",\"sha256\":\"H\"}]}")]
+    public void ATextThatIsNotUnicodeIsAFormatError(string before, string? afterRawByte)
+    {
+        var bytes = new List<byte>(Encoding.UTF8.GetBytes(before.Replace("\"H\"", "\"" + Hash + "\"", StringComparison.Ordinal)));
+        if (afterRawByte is not null)
+        {
+            bytes.Add(0xFF);
+            bytes.AddRange(Encoding.UTF8.GetBytes(afterRawByte.Replace("\"H\"", "\"" + Hash + "\"", StringComparison.Ordinal)));
+        }
+
+        FormatException refused = Assert.Throws<FormatException>(() => ContentManifest.Parse(bytes.ToArray()));
+        Assert.StartsWith("Content manifest ", refused.Message);
+    }
 }

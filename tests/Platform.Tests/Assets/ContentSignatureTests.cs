@@ -36,4 +36,20 @@ public sealed class ContentSignatureTests
         Assert.False(ContentSignature.Verify(Data, signature, publicKey), kind);
         Assert.False(ContentSignature.Verify(Data, "%%% not base64", ContentSignature.ExportPublicKey(signer)), kind);
     }
+
+    // The contract is P-256: a key of the same size on another curve signs and checks its own data, and is refused.
+    [Theory]
+    [InlineData("secp256k1", "1.3.132.0.10")]
+    [InlineData("brainpoolP256r1", "1.3.36.3.3.2.8.1.1.7")]
+    [InlineData("SM2", "1.2.156.10197.1.301")]
+    public void AKeyOnAnother256BitCurveIsAFailedCheck(string curve, string oid)
+    {
+        using var signer = ECDsa.Create(ECCurve.CreateFromOid(new Oid(oid, curve)));
+        string signature = ContentSignature.Sign(Data, signer);
+        Assert.Equal(256, signer.KeySize);
+        Assert.True(signer.VerifyData(Data, Convert.FromBase64String(signature), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+
+        Assert.False(ContentSignature.Verify(Data, signature, ContentSignature.ExportPublicKey(signer)), curve);
+        Assert.False(ContentSignature.Verify(Data, signature, signer.ExportSubjectPublicKeyInfoPem()), curve);
+    }
 }

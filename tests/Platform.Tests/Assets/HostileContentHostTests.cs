@@ -93,6 +93,27 @@ public sealed class HostileContentHostTests : RemoteTestBase
         Assert.Equal(0, AssetSystem.Current!.PendingResourceVersion);
     }
 
+    // Content hosts are fixed addresses of the build: a redirect is never followed, so neither a move from https down to
+    // http nor one to another host reaches the content. The redirect here points at the genuine host, which sees nothing.
+    [Theory]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public void ARedirectIsRefusedAndItsTargetNeverAsked(int status)
+    {
+        using HostileServerScope redirect = HostileServer.Redirect(HostAddress + "/version.txt", status).InScope();
+        StartOn(redirect.Server.Url);
+        int before = Server.Requests.Count;
+
+        StaticVersionOperation version = AssetSystem.Current!.RequestStaticVersionAsync(5);
+        Pump(version, seconds: 10);
+
+        Assert.Equal(OperationStatus.Failed, version.Status);
+        Assert.Equal(redirect.Server.Url + "/version.txt answered " + status, version.Error);
+        Assert.Equal(before, Server.Requests.Count);
+    }
+
     // A key on a curve the platform does not know: importing it throws, which the signature check must turn into a failed check.
     private static string KeyOnAnUnknownCurve()
     {

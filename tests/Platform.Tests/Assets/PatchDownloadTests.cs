@@ -125,7 +125,7 @@ public sealed class PatchDownloadTests : RemoteTestBase
         };
 
         downloader.BeginDownload();
-        Pump(downloader);
+        PumpStepping(downloader);
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.Contains("big.bundle", downloader.Error);
@@ -156,7 +156,7 @@ public sealed class PatchDownloadTests : RemoteTestBase
         PatchDownloader downloader = assets.CreatePatchDownloader(1, 1);
 
         downloader.BeginDownload();
-        Pump(downloader);
+        PumpStepping(downloader);
 
         Assert.Equal(OperationStatus.Succeeded, downloader.Status);
         Assert.Equal(expectedRequests, BundleRequests("big.bundle", out string? range));
@@ -242,7 +242,7 @@ public sealed class PatchDownloadTests : RemoteTestBase
 
         PatchDownloader downloader = assets.CreatePatchDownloader(2, 1);
         downloader.BeginDownload();
-        Pump(downloader);
+        PumpStepping(downloader);
 
         Assert.Equal(OperationStatus.Succeeded, downloader.Status);
         Assert.Equal(2, assets.ResourceVersion);
@@ -347,5 +347,53 @@ public sealed class PatchDownloadTests : RemoteTestBase
         OperationStatus status = handle.Status;
         handle.Release();
         return status;
+    }
+
+    // Between attempts the downloader waits on the world's clock: 100 ms after the first failure, 200 ms after the
+    // second, in virtual time, whatever real time passes meanwhile.
+    [Fact]
+    public void TheBackOffBetweenAttemptsRunsOnTheWorldsClock()
+    {
+        AssetSystem assets = StartRemote();
+        UpdateTo(assets, 2);
+        Server.Faults.PathContains = "big.bundle";
+        Server.Faults.StatusCode = 500;
+        Server.Faults.Times = 2;
+        PatchDownloader downloader = assets.CreatePatchDownloader(2, 3);
+        downloader.BeginDownload();
+
+        foreach ((int attempts, double backOffMs) in new[] { (1, 100.0), (2, 200.0) })
+        {
+            TickUntil(() => assets.Delays.PendingCount == 1);
+            Assert.Equal(attempts, BundleRequests("big.bundle", out _));
+            Clock.AdvanceMilliseconds(backOffMs - 1);
+            for (int frame = 0; frame < 3; frame++)
+            {
+                World.Tick();
+            }
+
+            Assert.Equal(1, assets.Delays.PendingCount);
+            Assert.Equal(attempts, BundleRequests("big.bundle", out _));
+            Clock.AdvanceMilliseconds(1);
+            World.Tick();
+            Assert.Equal(0, assets.Delays.PendingCount);
+        }
+
+        Pump(downloader);
+        Assert.Equal(OperationStatus.Succeeded, downloader.Status);
+        Assert.Equal(3, BundleRequests("big.bundle", out _));
+        Assert.Equal(2, assets.ResourceVersion);
+    }
+
+    // Ticks without moving the clock until background work has brought the condition about.
+    private void TickUntil(Func<bool> condition)
+    {
+        DateTime end = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < end, "the condition did not hold in time");
+            World.Tick();
+            System.Threading.Thread.Sleep(1);
+        }
     }
 }
