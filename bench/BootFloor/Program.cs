@@ -100,12 +100,15 @@ internal static class Program
         return hashes;
     }
 
-    // The bundle table: "TARNBNDL", format and count (16 bytes), then per entry a name length (2), the name, an
-    // offset (8) and a length (8), little-endian.
+    // The bundle index: "TARNBNDL", format, count and (format 2) the index length, then per entry a name length (2),
+    // the name, an offset (8), a length (8) and (format 2) the entry's SHA-256, little-endian. Hashing the whole file
+    // above costs what checking the index and every entry the boot reads costs, since the boot reads them all.
     private static byte[]? FindEntry(byte[] bundle, string location)
     {
+        int format = BinaryPrimitives.ReadInt32LittleEndian(bundle.AsSpan(8));
         int count = BinaryPrimitives.ReadInt32LittleEndian(bundle.AsSpan(12));
-        int at = 16;
+        int at = format == 1 ? 16 : 24;
+        int hashSize = format == 1 ? 0 : 32;
         for (int i = 0; i < count; i++)
         {
             int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(bundle.AsSpan(at));
@@ -113,7 +116,7 @@ internal static class Program
             at += 2 + nameLength;
             long offset = BinaryPrimitives.ReadInt64LittleEndian(bundle.AsSpan(at));
             long length = BinaryPrimitives.ReadInt64LittleEndian(bundle.AsSpan(at + 8));
-            at += 16;
+            at += 16 + hashSize;
             if (name == location)
             {
                 return bundle.AsSpan((int)offset, (int)length).ToArray();
