@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Rendering;
 
@@ -8,6 +9,7 @@ namespace Engine.UI;
 /// <summary>
 /// Lays text out in a rectangle: style tags, line feeds, word wrapping (Chinese breaks anywhere), vertical
 /// truncation, automatic sizing and alignment. Coordinates are relative to the rectangle's top-left corner, y down.
+/// The metrics' answers are kept, so a metrics must answer the same for the same font, size and character.
 /// Main thread only.
 /// </summary>
 public static class TextLayout
@@ -202,23 +204,222 @@ public static class TextLayout
 
     private static void LayOutAt(Result result, Cache cache, List<Span> spans, Label label, Rect rect, ITextMetrics metrics, int baseSize)
     {
-        bool wrap = label.HorizontalOverflow == HorizontalOverflow.Wrap;
-        float maxWidth = rect.Width;
-        Font? font = label.Font;
+        if (spans.Count == 1 && !spans[0].Text.Contains('\r'))
+        {
+            LayOutOneSpan(result, cache, spans[0], label, rect, metrics, baseSize);
+        }
+        else
+        {
+            LayOutSlots(result, cache, spans, label, rect, metrics, baseSize);
+        }
+    }
 
-        // All slots in one list; a line is a range of it. A break that drops a space leaves that slot out of both.
-        List<Slot> slots = ScratchSlots;
+    // The common case of one style and no carriage return: every character of a line stands in the text between
+    // the line's ends, so the lines are ranges of the text and no slot is made per character. The breaks, widths and
+    // heights are those that the slots would give, summed in the same order.
+    private static void LayOutOneSpan(Result result, Cache cache, Span span, Label label, Rect rect, ITextMetrics metrics, int baseSize)
+    {
+        bool wrap = label.HorizontalOverflow == HorizontalOverflow.Wrap;
+        float widthLimit = rect.Width + 0.001f;
+        Font? font = label.Font;
+        int size = span.Size > 0 ? span.Size : baseSize;
+        float[]? ascii = AdvanceTable.For(metrics, font, size);
+        string text = span.Text;
+
+        // widths[i]: the width of the line from its start up to and including character i.
+        float[] widths = ScratchWidths(text.Length);
         List<(int Start, int End)> lines = ScratchLines;
-        slots.Clear();
         lines.Clear();
         int lineStart = 0;
         float width = 0f;
+        int i = 0;
+        while (i < text.Length)
+        {
+            // Characters of known advance that fit go through this loop, which calls nothing, so the width stays
+            // in a register; anything else leaves it for the steps below.
+            if (ascii is not null)
+            {
+                while (i < text.Length)
+                {
+                    char known = text[i];
+                    if (known == '\n' || known >= (uint)ascii.Length)
+                    {
+                        break;
+                    }
+
+                    float knownAdvance = ascii[known];
+                    if (float.IsNaN(knownAdvance) || (wrap && i > lineStart && width + knownAdvance > widthLimit))
+                    {
+                        break;
+                    }
+
+                    width += knownAdvance;
+                    widths[i] = width;
+                    i++;
+                }
+
+                if (i == text.Length)
+                {
+                    break;
+                }
+            }
+
+            char c = text[i];
+            if (c == '\n')
+            {
+                lines.Add((lineStart, i));
+                lineStart = i + 1;
+                width = 0f;
+                i++;
+                continue;
+            }
+
+            float advance = Advance(ascii, metrics, font, size, c);
+            if (wrap && i > lineStart && width + advance > widthLimit)
+            {
+                if (c == ' ')
+                {
+                    lines.Add((lineStart, i));
+                    lineStart = i + 1;
+                    width = 0f;
+                    i++;
+                    continue;
+                }
+
+                (int keep, bool dropOne) = FindBreak(text, i, lineStart, c);
+                lines.Add((lineStart, lineStart + keep));
+                lineStart += keep + (dropOne ? 1 : 0);
+                width = 0f;
+                for (int k = lineStart; k < i; k++)
+                {
+                    width += Advance(ascii, metrics, font, size, text[k]);
+                    widths[k] = width;
+                }
+            }
+
+            width += advance;
+            widths[i] = width;
+            i++;
+        }
+
+        lines.Add((lineStart, text.Length));
+
+        result.FontSize = baseSize;
+        result.Lines.Clear();
+        float y = 0f;
+        bool fits = true;
         bool overflowedWidth = false;
+        float baseLine = metrics.LineHeight(font, baseSize) * label.LineSpacing;
+        float filledLine = Math.Max(baseLine, metrics.LineHeight(font, size) * label.LineSpacing);
+        foreach ((int start, int rawEnd) in lines)
+        {
+            int end = rawEnd;
+            while (end > start && text[end - 1] == ' ')
+            {
+                end--;
+            }
+
+            float lineHeight = end > start ? filledLine : baseLine;
+            if (!Place(y, lineHeight, label, rect, ref fits))
+            {
+                break;
+            }
+
+            float lineWidth = end > start ? widths[end - 1] : 0f;
+            if (lineWidth > widthLimit)
+            {
+                overflowedWidth = true;
+            }
+
+            Line line = cache.LineAt(result.Lines.Count);
+            line.X = 0f;
+            line.Y = y;
+            line.Width = lineWidth;
+            line.Height = lineHeight;
+            line.Runs.Clear();
+            if (end > start)
+            {
+                Run run = line.RunAt(0);
+                run.Chars = text.AsMemory(start, end - start);
+                run.X = 0f;
+                run.Width = lineWidth;
+                run.FontSize = size;
+                run.Color = span.Color;
+                run.Bold = span.Bold;
+                run.Italic = span.Italic;
+                line.Runs.Add(run);
+            }
+
+            result.Lines.Add(line);
+            y += lineHeight;
+        }
+
+        result.Height = y;
+        result.Fits = fits && !overflowedWidth;
+        Align(result, label.Alignment, rect);
+    }
+
+    // Whether a line of that height is kept below the lines before it (truncation drops it and every line after);
+    // marks the text as not fitting when the line runs over the bottom.
+    private static bool Place(float y, float lineHeight, Label label, Rect rect, ref bool fits)
+    {
+        if (y + lineHeight > rect.Height + 0.001f)
+        {
+            fits = false;
+            return label.VerticalOverflow != VerticalOverflow.Truncate;
+        }
+
+        return true;
+    }
+
+    // A table look-up when the character has been asked before; the metrics are asked out of line.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Advance(float[]? ascii, ITextMetrics metrics, Font? font, int size, char c)
+    {
+        if (ascii is not null && c < (uint)ascii.Length)
+        {
+            float known = ascii[c];
+            if (!float.IsNaN(known))
+            {
+                return known;
+            }
+        }
+
+        return AskAdvance(ascii, metrics, font, size, c);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static float AskAdvance(float[]? ascii, ITextMetrics metrics, Font? font, int size, char c)
+    {
+        float advance = metrics.Advance(font, size, c);
+        if (ascii is not null && c < ascii.Length)
+        {
+            ascii[c] = advance;
+        }
+
+        return advance;
+    }
+
+    // Any number of styles, and carriage returns left out: a slot per character, and a line is a range of slots.
+    private static void LayOutSlots(Result result, Cache cache, List<Span> spans, Label label, Rect rect, ITextMetrics metrics, int baseSize)
+    {
+        bool wrap = label.HorizontalOverflow == HorizontalOverflow.Wrap;
+        float widthLimit = rect.Width + 0.001f;
+        Font? font = label.Font;
+
+        // All slots in one array; a line is a range of it. A break that drops a space leaves that slot out of both.
+        Slot[] slots = ScratchSlots(spans);
+        int count = 0;
+        List<(int Start, int End)> lines = ScratchLines;
+        lines.Clear();
+        int lineStart = 0;
+        float width = 0f;
 
         for (int s = 0; s < spans.Count; s++)
         {
             Span span = spans[s];
             int size = span.Size > 0 ? span.Size : baseSize;
+            float[]? ascii = AdvanceTable.For(metrics, font, size);
             string spanText = span.Text;
             for (int index = 0; index < spanText.Length; index++)
             {
@@ -230,45 +431,51 @@ public static class TextLayout
 
                 if (c == '\n')
                 {
-                    lines.Add((lineStart, slots.Count));
-                    lineStart = slots.Count;
+                    lines.Add((lineStart, count));
+                    lineStart = count;
                     width = 0f;
                     continue;
                 }
 
-                float advance = metrics.Advance(font, size, c);
-                if (wrap && slots.Count > lineStart && width + advance > maxWidth + 0.001f)
+                float advance = Advance(ascii, metrics, font, size, c);
+                if (wrap && count > lineStart && width + advance > widthLimit)
                 {
                     if (c == ' ')
                     {
-                        lines.Add((lineStart, slots.Count));
-                        lineStart = slots.Count;
+                        lines.Add((lineStart, count));
+                        lineStart = count;
                         width = 0f;
                         continue;
                     }
 
-                    (int keep, bool dropOne) = FindBreak(slots, lineStart, c);
+                    (int keep, bool dropOne) = FindBreak(slots, count, lineStart, c);
                     lines.Add((lineStart, lineStart + keep));
                     lineStart += keep + (dropOne ? 1 : 0);
                     width = 0f;
-                    for (int k = lineStart; k < slots.Count; k++)
+                    for (int k = lineStart; k < count; k++)
                     {
                         width += slots[k].Advance;
                     }
                 }
 
-                slots.Add(new Slot(c, s, size, advance, index));
+                slots[count++] = new Slot(c, s, size, advance, index);
                 width += advance;
             }
         }
 
-        lines.Add((lineStart, slots.Count));
+        lines.Add((lineStart, count));
 
         result.FontSize = baseSize;
         result.Lines.Clear();
         float y = 0f;
         bool fits = true;
-        float baseLine = metrics.LineHeight(font, baseSize) * label.LineSpacing;
+        bool overflowedWidth = false;
+        float spacing = label.LineSpacing;
+        float baseLine = metrics.LineHeight(font, baseSize) * spacing;
+
+        // The height of the size met last, so a line of one size asks the metrics once, not once per character.
+        int heightSize = -1;
+        float sizeHeight = 0f;
         foreach ((int start, int rawEnd) in lines)
         {
             int end = rawEnd;
@@ -278,36 +485,42 @@ public static class TextLayout
             }
 
             float lineHeight = baseLine;
-            float lineWidth = 0f;
+            int lineSize = -1;
             for (int k = start; k < end; k++)
             {
-                Slot slot = slots[k];
-                lineHeight = Math.Max(lineHeight, metrics.LineHeight(font, slot.Size) * label.LineSpacing);
-                lineWidth += slot.Advance;
+                int size = slots[k].Size;
+                if (size == lineSize)
+                {
+                    continue;
+                }
+
+                lineSize = size;
+                if (size != heightSize)
+                {
+                    heightSize = size;
+                    sizeHeight = metrics.LineHeight(font, size) * spacing;
+                }
+
+                lineHeight = Math.Max(lineHeight, sizeHeight);
             }
 
-            if (lineWidth > maxWidth + 0.001f)
+            // A truncated line leaves the text not fitting whatever its width, so its width is not needed.
+            if (!Place(y, lineHeight, label, rect, ref fits))
+            {
+                break;
+            }
+
+            Line line = cache.LineAt(result.Lines.Count);
+            float lineWidth = BuildRuns(line, slots, start, end, spans);
+            if (lineWidth > widthLimit)
             {
                 overflowedWidth = true;
             }
 
-            if (label.VerticalOverflow == VerticalOverflow.Truncate && y + lineHeight > rect.Height + 0.001f)
-            {
-                fits = false;
-                break;
-            }
-
-            if (y + lineHeight > rect.Height + 0.001f)
-            {
-                fits = false;
-            }
-
-            Line line = cache.LineAt(result.Lines.Count);
             line.X = 0f;
             line.Y = y;
             line.Width = lineWidth;
             line.Height = lineHeight;
-            BuildRuns(line, slots, start, end, spans);
             result.Lines.Add(line);
             y += lineHeight;
         }
@@ -317,16 +530,53 @@ public static class TextLayout
         Align(result, label.Alignment, rect);
     }
 
-    // How many slots stay on the line, and whether the slot after them (a space) is dropped.
-    // The current line is slots[start..]; the result counts from its start.
-    private static (int Keep, bool DropOne) FindBreak(List<Slot> slots, int start, char next)
+    // FindBreak for a line that is the range text[start..count).
+    private static (int Keep, bool DropOne) FindBreak(string text, int count, int start, char next)
     {
-        int count = slots.Count - start;
-        if (HeadlessTextMetrics.IsWide(next) || HeadlessTextMetrics.IsWide(slots[^1].C))
+        int length = count - start;
+        if (HeadlessTextMetrics.IsWide(next) || HeadlessTextMetrics.IsWide(text[count - 1]))
+        {
+            int keep = length;
+            if (IsNoLineStart(next) && keep > 1)
+            {
+                keep--;
+            }
+
+            while (keep > 1 && IsNoLineEnd(text[start + keep - 1]))
+            {
+                keep--;
+            }
+
+            return (keep, false);
+        }
+
+        for (int k = length - 1; k >= 0; k--)
+        {
+            char c = text[start + k];
+            if (c == ' ')
+            {
+                return (k, true);
+            }
+
+            if (HeadlessTextMetrics.IsWide(c))
+            {
+                return (k + 1, false);
+            }
+        }
+
+        return (length, false);
+    }
+
+    // How many slots stay on the line, and whether the slot after them (a space) is dropped.
+    // The current line is slots[start..count); the result counts from its start.
+    private static (int Keep, bool DropOne) FindBreak(Slot[] slots, int count, int start, char next)
+    {
+        int length = count - start;
+        if (HeadlessTextMetrics.IsWide(next) || HeadlessTextMetrics.IsWide(slots[count - 1].C))
         {
             // Chinese line rules: closing punctuation never starts a line (it takes the character before it down
             // with it) and opening punctuation never ends one.
-            int keep = count;
+            int keep = length;
             if (IsNoLineStart(next) && keep > 1)
             {
                 keep--;
@@ -340,7 +590,7 @@ public static class TextLayout
             return (keep, false);
         }
 
-        for (int k = count - 1; k >= 0; k--)
+        for (int k = length - 1; k >= 0; k--)
         {
             char c = slots[start + k].C;
             if (c == ' ')
@@ -355,14 +605,15 @@ public static class TextLayout
         }
 
         // One word wider than the line: it breaks where it is.
-        return (count, false);
+        return (length, false);
     }
 
     private static bool IsNoLineStart(char c) => "，。、；：？！）》」』】〉〕…—·,.;:?!)]}%".IndexOf(c) >= 0;
 
     private static bool IsNoLineEnd(char c) => "（《「『【〈〔([{".IndexOf(c) >= 0;
 
-    private static void BuildRuns(Line line, List<Slot> slots, int start, int end, List<Span> spans)
+    // Fills the line's runs; returns the line's width, summed left to right as the runs' edges are.
+    private static float BuildRuns(Line line, Slot[] slots, int start, int end, List<Span> spans)
     {
         float x = 0f;
         int i = start;
@@ -390,11 +641,13 @@ public static class TextLayout
             run.Italic = style.Italic;
             line.Runs.Add(run);
         }
+
+        return x;
     }
 
     // The run's characters: a piece of the span's own text, or, when a carriage return was left out inside the run,
     // a string of their own (the run's previous characters when those are equal).
-    private static ReadOnlyMemory<char> RunChars(ReadOnlyMemory<char> previous, string source, List<Slot> slots, int first, int end)
+    private static ReadOnlyMemory<char> RunChars(ReadOnlyMemory<char> previous, string source, Slot[] slots, int first, int end)
     {
         int count = end - first;
         int from = slots[first].Index;
@@ -455,15 +708,119 @@ public static class TextLayout
     [ThreadStatic]
     private static List<Span>? t_spans;
     [ThreadStatic]
-    private static List<Slot>? t_slots;
+    private static Slot[]? t_slots;
     [ThreadStatic]
     private static List<(int Start, int End)>? t_lines;
 
     private static List<Span> ScratchSpans => t_spans ??= new List<Span>();
 
-    private static List<Slot> ScratchSlots => t_slots ??= new List<Slot>();
+    [ThreadStatic]
+    private static float[]? t_widths;
+
+    private static float[] ScratchWidths(int length)
+    {
+        float[]? widths = t_widths;
+        if (widths is null || widths.Length < length)
+        {
+            widths = t_widths = new float[Math.Max(256, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)length))];
+        }
+
+        return widths;
+    }
+
+    // Room for a slot per character of the spans.
+    private static Slot[] ScratchSlots(List<Span> spans)
+    {
+        int length = 0;
+        foreach (Span span in spans)
+        {
+            length += span.Text.Length;
+        }
+
+        Slot[]? slots = t_slots;
+        if (slots is null || slots.Length < length)
+        {
+            slots = t_slots = new Slot[Math.Max(256, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)length))];
+        }
+
+        return slots;
+    }
 
     private static List<(int Start, int End)> ScratchLines => t_lines ??= new List<(int Start, int End)>();
+
+    // The advances of the ASCII characters for one metrics, font and size, each asked of the metrics once: a text laid
+    // out again costs a look-up per character, not a call. A few tables are kept, recycled oldest first, and they hold
+    // the metrics and the font weakly, so neither stays alive for them.
+    private sealed class AdvanceTable
+    {
+        public const int Chars = 128;
+        private const int Kept = 8;
+
+        [ThreadStatic]
+        private static AdvanceTable?[]? t_tables;
+        [ThreadStatic]
+        private static int t_oldest;
+
+        private readonly WeakReference<ITextMetrics> _metrics;
+        private readonly WeakReference<Font?> _font;
+        private readonly float[] _advances = new float[Chars];
+        private bool _hasFont;
+        private int _size;
+
+        private AdvanceTable(ITextMetrics metrics, Font? font, int size)
+        {
+            _metrics = new WeakReference<ITextMetrics>(metrics);
+            _font = new WeakReference<Font?>(font);
+            Reset(metrics, font, size);
+        }
+
+        // The table of that metrics, font and size, or null for a destroyed font, whose metrics may answer anew.
+        public static float[]? For(ITextMetrics metrics, Font? font, int size)
+        {
+            if (font is not null && !font)
+            {
+                return null;
+            }
+
+            AdvanceTable?[] tables = t_tables ??= new AdvanceTable?[Kept];
+            foreach (AdvanceTable? table in tables)
+            {
+                if (table is not null && table.Matches(metrics, font, size))
+                {
+                    return table._advances;
+                }
+            }
+
+            int slot = t_oldest;
+            t_oldest = (slot + 1) % Kept;
+            AdvanceTable? reused = tables[slot];
+            if (reused is null)
+            {
+                reused = tables[slot] = new AdvanceTable(metrics, font, size);
+            }
+            else
+            {
+                reused.Reset(metrics, font, size);
+            }
+
+            return reused._advances;
+        }
+
+        private bool Matches(ITextMetrics metrics, Font? font, int size) =>
+            _size == size
+            && _hasFont == font is not null
+            && _metrics.TryGetTarget(out ITextMetrics? held) && ReferenceEquals(held, metrics)
+            && (font is null || (_font.TryGetTarget(out Font? heldFont) && ReferenceEquals(heldFont, font)));
+
+        private void Reset(ITextMetrics metrics, Font? font, int size)
+        {
+            _metrics.SetTarget(metrics);
+            _font.SetTarget(font);
+            _hasFont = font is not null;
+            _size = size;
+            Array.Fill(_advances, float.NaN);
+        }
+    }
 
     /// <summary>A piece of text in one style.</summary>
     /// <param name="Text">The characters.</param>

@@ -53,6 +53,25 @@ public sealed class ClipAnimationTests : EngineTestBase
     }
 
     [Fact]
+    public void Sampling_a_clip_at_a_time_poses_the_tree_without_playing_it()
+    {
+        var so = new SceneObject("panel");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(so.Transform, false);
+        CanvasGroup group = child.Add<CanvasGroup>();
+        ClipAnimation anim = so.Add<ClipAnimation>();
+        AnimationClip clip = new AnimationClip("fade").AddCurve("child", ClipProperty.GroupAlpha, new Keyframe(0f, 0f), new Keyframe(0.5f, 1f));
+
+        anim.Sample(clip, 0.25f);
+
+        Assert.Equal(0.5f, group.Alpha, 3);
+        Assert.False(anim.IsPlaying);
+        Assert.Equal(0, anim.StateCount);
+        Run(300, 50);
+        Assert.Equal(0.5f, group.Alpha, 3);
+    }
+
+    [Fact]
     public void Clip_reads_from_json_and_refuses_malformed_files_by_name()
     {
         AnimationClip clip = AnimationClip.Parse("pop", "{\"length\": 1.5, \"wrapMode\": \"Loop\", \"curves\": [{\"path\": \"Body\", \"property\": \"LocalScaleX\", \"keys\": [[0, 0], [1, 2]]}]}");

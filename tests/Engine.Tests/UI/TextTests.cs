@@ -35,6 +35,69 @@ public sealed class TextTests : EngineTestBase
         Assert.Equal(expected, label.LayOut().Text);
     }
 
+    [Theory]
+    [InlineData("hello world again", "55 55 55")]        // the space a line breaks at, or ends with, is not measured
+    [InlineData("hello  world", "55 55")]
+    [InlineData("abcdef ghijklmno", "66 99")]             // a word carried down is measured on its new line
+    [InlineData("启动 ok 请阅读并同意", "94 100")]
+    [InlineData("a\n   \nb", "11 0 11")]               // a line of spaces only is empty
+    public void Lines_measure_their_characters_without_the_spaces_that_end_them(string text, string widths)
+    {
+        Label label = MakeText<Label>(text, 100f, 500f);
+        TextLayout.Result result = label.LayOut();
+        Assert.Equal(widths, string.Join(' ', result.Lines.Select(l => l.Width.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.All(result.Lines, line => Assert.Equal(24f, line.Height, 3));
+        Assert.All(result.Lines, line => Assert.Equal(line.Width, line.Runs.Sum(r => r.Width), 3));
+    }
+
+    [Fact]
+    public void Each_metrics_measures_for_itself_and_is_asked_only_about_characters_of_the_text()
+    {
+        Label label = MakeText<Label>("ab ab", 500f, 500f);
+        var narrow = new CountingMetrics(10f);
+        var wide = new CountingMetrics(20f);
+        ITextMetrics before = UISystem.Metrics;
+        try
+        {
+            UISystem.Metrics = narrow;
+            Assert.Equal(50f, label.LayOut().Lines[0].Width);
+            UISystem.Metrics = wide;
+            Assert.Equal(100f, label.LayOut().Lines[0].Width);
+            label.Text = "ba";
+            UISystem.Metrics = narrow;
+            Assert.Equal(20f, label.LayOut().Lines[0].Width);
+        }
+        finally
+        {
+            UISystem.Metrics = before;
+        }
+
+        Assert.Equal([' ', 'a', 'b'], narrow.Asked.Distinct().Order());
+        Assert.Equal([' ', 'a', 'b'], wide.Asked.Distinct().Order());
+    }
+
+    [Fact]
+    public void A_destroyed_font_is_measured_as_the_metrics_now_say()
+    {
+        var font = new Font("gone", [0, 1, 0, 0]);
+        Label label = MakeText<Label>("abc", 500f, 500f);
+        label.Font = font;
+        var metrics = new CountingMetrics(10f);
+        ITextMetrics before = UISystem.Metrics;
+        try
+        {
+            UISystem.Metrics = metrics;
+            Assert.Equal(30f, label.LayOut().Lines[0].Width);
+            EngineObject.DestroyImmediate(font);
+            label.Text = "abcd";
+            Assert.Equal(20f, label.LayOut().Lines[0].Width);
+        }
+        finally
+        {
+            UISystem.Metrics = before;
+        }
+    }
+
     [Fact]
     public void Wrapped_lines_draw_as_pieces_of_the_label_text_not_as_copies()
     {
@@ -127,5 +190,26 @@ public sealed class TextTests : EngineTestBase
         Assert.Equal(15f, run.FontSize, 3); // 20 units at scale 0.75
         Assert.Equal(Color.Yellow, run.Color);
         Assert.Equal(new Vector2(270 - 150, 480 - 37.5f + 1.5f), run.Position);
+    }
+
+    // Every character advances the same; a destroyed font half as far, as a backend falls back to its default font.
+    private sealed class CountingMetrics : ITextMetrics
+    {
+        private readonly float _advance;
+
+        public CountingMetrics(float advance)
+        {
+            _advance = advance;
+        }
+
+        public System.Collections.Generic.List<char> Asked { get; } = new();
+
+        public float Advance(Font? font, float fontSize, char c)
+        {
+            Asked.Add(c);
+            return font is not null && !font ? _advance / 2f : _advance;
+        }
+
+        public float LineHeight(Font? font, float fontSize) => fontSize * 1.2f;
     }
 }

@@ -4,6 +4,7 @@ using Engine;
 using Engine.Tweening;
 using Engine.UI;
 using Prism.UIFramework;
+using Prism.UIFramework.Examples;
 using Xunit;
 
 namespace Tarn.Tests.UI;
@@ -256,6 +257,104 @@ public sealed class ScreenControllerTests : UIFixture
     }
 
     [Fact]
+    public void WindowShownAgainDuringItsMagicHide_EndsShownWithItsPanelWhole()
+    {
+        TestWindow window = MakeScreen<TestWindow>("W", withPopupParts: true);
+        var source = new SceneObject("Button");
+        source.Add<RectTransform>().LocalPosition = new Vector3(30, 40, 0);
+        window.Show(new WindowProperties { MagicTargetTrans = source.Transform });
+        Run(1.0);
+        int finished = 0;
+        window.OutTransitionFinished += _ => finished++;
+        window.Hide();
+        Run(0.1);
+        Assert.InRange(window.MoveTrans!.LocalScale.X, 0.05f, 0.95f);
+
+        window.Show();
+        Run(1.0);
+
+        Assert.True(window.IsVisible);
+        Assert.True(window.SceneObject.ActiveSelf);
+        Assert.Equal(Vector3.One, window.MoveTrans.LocalScale);
+        Assert.Equal(Vector3.Zero, window.MoveTrans.LocalPosition);
+        Assert.Equal(0.5f, window.BlackTrans!.SceneObject.Get<Image>()!.Color.a, 3);
+        Assert.Equal(0, finished);
+
+        window.Hide();
+        Run(0.35);
+        Assert.Equal(1, finished);
+        Assert.False(window.IsVisible);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ScreenShownAgainDuringItsOutClip_IsInItsShownPoseAtOnce_AndTheClipIsOver(bool reverse)
+    {
+        // Played forwards the clip shrinks the screen; played backwards it is the opening clip run the other way.
+        TestPanel panel = MakeScreen<TestPanel>("P");
+        ClipAnimation animation = panel.SceneObject.Add<ClipAnimation>();
+        var clip = reverse
+            ? new AnimationClip("Open").AddCurve(string.Empty, ClipProperty.LocalScaleX, new Keyframe(0f, 0f), new Keyframe(0.4f, 1f))
+            : new AnimationClip("Close").AddCurve(string.Empty, ClipProperty.LocalScaleX, new Keyframe(0f, 1f), new Keyframe(0.4f, 0f));
+        panel.AnimOut = new SceneObject("Transition").Add<LegacyAnimationScreenTransition>().Set("clip", clip).Set("playReverse", reverse);
+        int finished = 0;
+        panel.OutTransitionFinished += _ => finished++;
+        panel.Show();
+        panel.Hide();
+        Run(0.2);
+        Assert.InRange(panel.Transform.LocalScale.X, 0.2f, 0.8f);
+
+        panel.Show();
+
+        var seen = new List<float> { panel.Transform.LocalScale.X };
+        for (int i = 0; i < 60; i++)
+        {
+            Step(10);
+            seen.Add(panel.Transform.LocalScale.X);
+        }
+
+        Assert.All(seen, scale => Assert.Equal(1f, scale));
+        Assert.False(animation.IsPlaying);
+        Assert.Equal(0, finished);
+        Assert.True(panel.IsVisible);
+        Assert.Equal(0, panel.LastCloseTime);
+
+        panel.Hide();
+        Run(0.2);
+        Assert.InRange(panel.Transform.LocalScale.X, 0.2f, 0.8f);
+        Run(0.3);
+        Assert.Equal(1, finished);
+        Assert.False(panel.IsVisible);
+    }
+
+    [Fact]
+    public void LateEndOfAHideFromBeforeTheLastShow_IsDropped()
+    {
+        // A transition of the game's own that cannot be cancelled still calls back after the screen is shown again.
+        TestPanel panel = MakeScreen<TestPanel>("P");
+        HeldTransition held = panel.SceneObject.Add<HeldTransition>();
+        panel.AnimOut = held;
+        int finished = 0;
+        panel.OutTransitionFinished += _ => finished++;
+        panel.Show();
+        panel.Hide();
+        panel.Show();
+
+        held.Finish();
+
+        Assert.True(panel.IsVisible);
+        Assert.True(panel.SceneObject.ActiveSelf);
+        Assert.Equal(0, finished);
+        Assert.Equal(0, panel.LastCloseTime);
+
+        panel.Hide();
+        held.Finish();
+        Assert.False(panel.IsVisible);
+        Assert.Equal(1, finished);
+    }
+
+    [Fact]
     public void HidingAHiddenScreen_EndsAtOnce_SoItsTransitionCannotHideTheNextShow()
     {
         TestPanel panel = MakeScreen<TestPanel>("P");
@@ -408,5 +507,20 @@ public sealed class ScreenControllerTests : UIFixture
 
         Assert.Equal(1, Logs.Count(LogType.Log, "screenid = ClassicCountryUI--value:True"));
         Assert.Equal(1, Logs.Count(LogType.Log, "screenid = ClassicCountryUI--value:False"));
+    }
+
+    // Holds the callback of the last Animate until the test lets it go; it has no Cancel of its own.
+    private sealed class HeldTransition : ATransitionComponent
+    {
+        private System.Action? _held;
+
+        public override void Animate(Transform target, System.Action callWhenFinished) => _held = callWhenFinished;
+
+        public void Finish()
+        {
+            System.Action? held = _held;
+            _held = null;
+            held?.Invoke();
+        }
     }
 }

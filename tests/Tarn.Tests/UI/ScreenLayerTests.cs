@@ -407,6 +407,23 @@ public sealed class ScreenLayerTests : UIFixture
         Assert.True(stays.IsVisible);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void WindowUnregisteredThenDestroyed_IsLetGoByItsSubLayer(bool open, bool top)
+    {
+        WeakReference gone = UnregisterAndDestroyWindow(open, top);
+        World.Tick();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+        Assert.False(ParaDarken.ActiveSelf);
+        Assert.False(TopDarken.ActiveSelf);
+    }
+
     [Fact]
     public void ScreenUnloadedAndLoadedAgainInOneFrame_KeepsTheNewInstanceRegistered()
     {
@@ -446,6 +463,24 @@ public sealed class ScreenLayerTests : UIFixture
     """;
 
     // Kept out of the test's own frame so that no local of the test holds the window.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private WeakReference UnregisterAndDestroyWindow(bool open, bool top)
+    {
+        TestWindow window = MakeScreen<TestWindow>("W");
+        window.HeldProperties = new WindowProperties { IsTop = top };
+        Register("W", window);
+        Frame.OpenWindow("W");
+        if (!open)
+        {
+            window.Hide(false);
+        }
+
+        Frame.UnregisterWindow("W", window);
+        window.Destroy();
+        return new WeakReference(window.SceneObject);
+    }
+
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private WeakReference OpenAndCloseLoadedWindow()
     {

@@ -278,6 +278,28 @@ public sealed class TransitionTests : UITestBase
         Assert.Equal((1, 1), (first, second));
     }
 
+    [Fact]
+    public void ClipCancel_OnlyEndsTheClipOfItsOwnTarget()
+    {
+        var target = new SceneObject("Screen");
+        ClipAnimation animation = target.Add<ClipAnimation>();
+        var clip = new AnimationClip("Out").AddCurve(string.Empty, ClipProperty.LocalScaleX, new Keyframe(0, 1), new Keyframe(0.4f, 0));
+        LegacyAnimationScreenTransition transition = new SceneObject("T").Add<LegacyAnimationScreenTransition>().Set("clip", clip);
+        int calls = 0;
+        transition.Animate(target.Transform, () => calls++);
+        Run(0.1);
+
+        transition.Cancel(new SceneObject("Other").Transform);
+        Assert.True(animation.IsPlaying);
+        transition.Cancel(target.Transform);
+
+        Assert.False(animation.IsPlaying);
+        Assert.Equal(1f, target.Transform.LocalScale.X);
+        Run(0.5);
+        Assert.Equal(0, calls);
+        Assert.Equal(1f, target.Transform.LocalScale.X);
+    }
+
     private static (Transform Move, Image Black) Parts(float backgroundAlpha = 0.75f)
     {
         var move = new SceneObject("Move");

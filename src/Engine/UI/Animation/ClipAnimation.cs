@@ -130,6 +130,13 @@ public sealed class ClipAnimation : Behaviour, IEnumerable<AnimationState>
         }
     }
 
+    /// <summary>Applies a clip's pose at a time to this object and those below it, without playing it. Main thread only.</summary>
+    public void Sample(AnimationClip clip, float time)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        SamplePose(clip, time);
+    }
+
     /// <inheritdoc />
     public IEnumerator<AnimationState> GetEnumerator() => _states.GetEnumerator();
 
@@ -203,9 +210,11 @@ public sealed class ClipAnimation : Behaviour, IEnumerable<AnimationState>
         }
     }
 
-    private void Sample(AnimationState state)
+    private void Sample(AnimationState state) => SamplePose(state.Clip, state.Time);
+
+    private void SamplePose(AnimationClip clip, float time)
     {
-        foreach (ClipCurve curve in state.Clip.Curves)
+        foreach (ClipCurve curve in clip.Curves)
         {
             Transform? target = curve.Path.Length == 0 ? Transform : Transform.Find(curve.Path);
             if (target is null)
@@ -213,7 +222,7 @@ public sealed class ClipAnimation : Behaviour, IEnumerable<AnimationState>
                 continue;
             }
 
-            Apply(target, curve.Property, curve.Curve.Evaluate(state.Time));
+            Apply(target, curve.Property, curve.Curve.Evaluate(time));
         }
     }
 

@@ -9,8 +9,8 @@ public abstract class ATransitionComponent : Behaviour
     public abstract void Animate(Transform target, Action callWhenFinished);
 
     /// <summary>
-    /// Ends a running animation of <paramref name="target"/> without calling back, leaving the target as it was before
-    /// the animation; the screen calls it when it is shown again during its out-transition. Does nothing by default.
+    /// Ends a running animation of <paramref name="target"/> without calling back, leaving the target in its fully shown
+    /// pose; the screen calls it when it is shown again during its out-transition. Does nothing by default.
     /// </summary>
     public virtual void Cancel(Transform target)
     {

@@ -124,6 +124,9 @@ public abstract class AUILayer<TScreen> : Behaviour
         }
 
         ProcessScreenUnregister(screenId, controller);
+
+        // Unregistered, the screen no longer tells the layer when its object goes; the layer still lets go of it then.
+        WatchDestruction(controller);
     }
 
     /// <summary>Empties the registry without touching the screens or their listeners.</summary>
@@ -137,10 +140,7 @@ public abstract class AUILayer<TScreen> : Behaviour
     {
         Log.Info("Destroy: " + screenId);
         UnregisterScreen(screenId, controller);
-
-        // Unregistered, the screen no longer tells the layer when its object is gone; the layer still tidies up then.
-        controller.ScreenDestroyed -= OnScreenDestroyed;
-        controller.ScreenDestroyed += OnScreenDestroyed;
+        WatchDestruction(controller);
         controller.Destroy();
     }
 
@@ -181,7 +181,7 @@ public abstract class AUILayer<TScreen> : Behaviour
     {
         controller.ScreenId = screenId;
         registeredScreens.Add(screenId, controller);
-        controller.ScreenDestroyed += OnScreenDestroyed;
+        WatchDestruction(controller);
     }
 
     protected virtual void ProcessScreenUnregister(string screenId, TScreen controller)
@@ -193,6 +193,13 @@ public abstract class AUILayer<TScreen> : Behaviour
     /// <summary>Runs when the object of a screen that this layer registered is destroyed, after its unregistration.</summary>
     protected virtual void ProcessScreenDestroyed(TScreen controller)
     {
+    }
+
+    // Once only, however often the screen is registered and unregistered.
+    private void WatchDestruction(TScreen controller)
+    {
+        controller.ScreenDestroyed -= OnScreenDestroyed;
+        controller.ScreenDestroyed += OnScreenDestroyed;
     }
 
     private void OnScreenDestroyed(IUIScreenController screen)

@@ -36,6 +36,7 @@ public abstract class AUIScreenController<TProps> : Behaviour, IUIScreenControll
     private bool isListenerAdded;
     private int _showCount;
     private ATransitionComponent? _runningOut;
+    private PopWindowMagicAnim? _runningMagicHide;
 
     /// <summary>The part of the screen that scales or flies in the pop-up animations.</summary>
     public Transform? MoveTrans;
@@ -137,13 +138,7 @@ public abstract class AUIScreenController<TProps> : Behaviour, IUIScreenControll
 
         HierarchyFixOnShow();
         _showCount++;
-        if (_runningOut)
-        {
-            // Shown again while fading out: the fade would go on over the shown screen and then snap back.
-            _runningOut!.Cancel(Transform);
-        }
-
-        _runningOut = null;
+        CancelLeaving();
         SceneObject.SetActive(true);
         OnPropertiesSet();
         IsVisible = true;
@@ -164,6 +159,8 @@ public abstract class AUIScreenController<TProps> : Behaviour, IUIScreenControll
         {
             if (showCount == _showCount)
             {
+                _runningOut = null;
+                _runningMagicHide = null;
                 EndOfHide();
             }
         };
@@ -176,7 +173,8 @@ public abstract class AUIScreenController<TProps> : Behaviour, IUIScreenControll
         }
         else if (props is IWindowProperties { HideUseMagic: true } windowProps)
         {
-            SceneObject.GetOrAdd<PopWindowMagicAnim>().PlayHideAni(
+            _runningMagicHide = SceneObject.GetOrAdd<PopWindowMagicAnim>();
+            _runningMagicHide.PlayHideAni(
                 windowProps.HideMagicTargetTrans, MoveTrans, BlackTrans, endOfHide, windowProps.HideMoveTime, windowProps.HideEase);
         }
         else if (animate && animOut)
@@ -255,6 +253,25 @@ public abstract class AUIScreenController<TProps> : Behaviour, IUIScreenControll
         Ease ease = showProps is IWindowProperties shown ? shown.ShowEase : Ease.OutQuad;
         SceneObject.GetOrAdd<PopWindowNormalAnim>().PlayShowAni(MoveTrans, BlackTrans, RaiseInTransitionFinished, NormalPopupTime, ease);
         return true;
+    }
+
+    // A screen shown again ends shown, whatever was taking it away: the out-transition or magic hide still running
+    // stops where the screen is fully shown, and its end never comes.
+    private void CancelLeaving()
+    {
+        ATransitionComponent? runningOut = _runningOut;
+        PopWindowMagicAnim? runningMagicHide = _runningMagicHide;
+        _runningOut = null;
+        _runningMagicHide = null;
+        if (runningOut)
+        {
+            runningOut!.Cancel(Transform);
+        }
+
+        if (runningMagicHide)
+        {
+            runningMagicHide!.CancelHide();
+        }
     }
 
     private void RaiseInTransitionFinished() => _inTransitionFinished?.Invoke(this);

@@ -15,6 +15,7 @@ public class LegacyAnimationScreenTransition : ATransitionComponent
     private bool playReverse = false;
 
     private Action? previousCallbackWhenFinished;
+    private ClipAnimation? _playing;
 
     public override void Animate(Transform target, Action callWhenFinished)
     {
@@ -28,7 +29,30 @@ public class LegacyAnimationScreenTransition : ATransitionComponent
         }
 
         animation!.Clip = clip;
+        _playing = animation;
         StartRoutine(PlayAnimationRoutine(animation, callWhenFinished));
+    }
+
+    /// <summary>
+    /// Ends a running clip on the target without calling back and leaves the target in the pose the clip starts from:
+    /// the fully shown one, which an in-transition ends on.
+    /// </summary>
+    public override void Cancel(Transform target)
+    {
+        ClipAnimation? animation = _playing;
+        if (!animation || !ReferenceEquals(animation!.SceneObject, target.SceneObject))
+        {
+            return;
+        }
+
+        _playing = null;
+        previousCallbackWhenFinished = null;
+        StopAllRoutines();
+        animation.Stop();
+        if (clip is not null)
+        {
+            animation.Sample(clip, playReverse ? clip.Length : 0f);
+        }
     }
 
     private IEnumerator PlayAnimationRoutine(ClipAnimation animation, Action callWhenFinished)
@@ -57,6 +81,7 @@ public class LegacyAnimationScreenTransition : ATransitionComponent
     {
         Action? previous = previousCallbackWhenFinished;
         previousCallbackWhenFinished = null;
+        _playing = null;
         previous?.Invoke();
         StopAllRoutines();
     }

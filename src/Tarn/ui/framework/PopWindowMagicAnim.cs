@@ -16,6 +16,10 @@ public class PopWindowMagicAnim : Behaviour
     private float blackBackgroundAlpha = 0.75f;
     private Image? blackImage;
 
+    // The running hide and the panel it moves, so that a show coming before its end can undo it.
+    private Sequence? _hideSequence;
+    private Transform? _hidePanel;
+
     public void PlayShowAni(Transform? targetTransform, Transform? moveTrans, Transform? blackTrans, Action? animEndCallback, float moveTime = 1.0f, Ease ease = Ease.OutQuad)
     {
         Action callback = () => animEndCallback?.Invoke();
@@ -50,6 +54,8 @@ public class PopWindowMagicAnim : Behaviour
         FindBlackImage(blackTrans);
         sequence?.Kill(false);
         sequence = TweenEngine.Sequence();
+        _hideSequence = sequence;
+        _hidePanel = targetTransform && moveTrans ? moveTrans : null;
         if (targetTransform && moveTrans)
         {
             Vector3 end = ConvertLocalPosition(targetTransform!.Parent, targetTransform.LocalPosition, moveTrans!.Parent);
@@ -64,6 +70,35 @@ public class PopWindowMagicAnim : Behaviour
         }
 
         sequence.AppendCallback(callback);
+    }
+
+    /// <summary>
+    /// Ends a running hide without calling back and leaves the panel and the background where a show ends: the panel
+    /// in place at full size, the background at its own opacity. Does nothing once the hide is over or replaced.
+    /// </summary>
+    internal void CancelHide()
+    {
+        if (_hideSequence is null || !ReferenceEquals(_hideSequence, sequence) || !_hideSequence.IsActive)
+        {
+            return;
+        }
+
+        _hideSequence.Kill(false);
+        _hideSequence = null;
+        sequence = null;
+        if (_hidePanel)
+        {
+            _hidePanel!.LocalPosition = Vector3.Zero;
+            _hidePanel.LocalScale = Vector3.One;
+        }
+
+        _hidePanel = null;
+        if (blackImage)
+        {
+            Color color = blackImage!.Color;
+            color.a = blackBackgroundAlpha;
+            blackImage.Color = color;
+        }
     }
 
     /// <summary>A point of <paramref name="transform"/>'s local space in <paramref name="targetTransform"/>'s local space; a missing transform stands for world space.</summary>
