@@ -22,19 +22,23 @@ public static class WindowHost
     public const string NoDisplayText = "no display was found (DISPLAY and WAYLAND_DISPLAY are not set): run with --headless, or under a virtual display with xvfb-run";
 
     /// <summary>
-    /// Whether there is a display to open the window on: on Linux and FreeBSD one of DISPLAY and WAYLAND_DISPLAY is
-    /// set; other systems always have one. Any thread.
+    /// Whether there is a display to open the window on: on Linux and FreeBSD the X display named by DISPLAY opens
+    /// (it is opened and closed to see); other systems always have one. Any thread.
     /// </summary>
-    public static bool HasDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-        {
-            return true;
-        }
+    public static bool HasDisplay() => DisplayProbe.FindProblem() is null;
 
-        return !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// Null when the window can be opened, otherwise the line that says why not and what helps, in the form of
+    /// <see cref="NoDisplayText"/>. Any thread; may take a moment while a remote X server is asked.
+    /// </summary>
+    public static string? FindMissingDisplay()
+    {
+        string? problem = DisplayProbe.FindProblem();
+        return problem is null ? null : NoDisplayTextFor(problem);
     }
+
+    private static string NoDisplayTextFor(string problem) =>
+        "no display was found (" + problem + "): run with --headless, or under a virtual display with xvfb-run";
 
     /// <summary>
     /// Runs until the window closes, the world quits or the frame limit is reached; returns 0, or 1 when there is no
@@ -90,9 +94,9 @@ public static class WindowHost
     private static int RunWindow(World world, WindowOptions options)
     {
         // The window library's start crashes the process without a display, before it could report one missing.
-        if (!HasDisplay())
+        if (FindMissingDisplay() is { } missing)
         {
-            Log.Error("Window: " + NoDisplayText);
+            Log.Error("Window: " + missing);
             return 1;
         }
 

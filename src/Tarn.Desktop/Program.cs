@@ -43,9 +43,9 @@ public static class Program
             return Refuse("unknown option " + window.Unrecognized[0]);
         }
 
-        if (!window.Headless && !WindowHost.HasDisplay())
+        if (!window.Headless && WindowHost.FindMissingDisplay() is { } missing)
         {
-            Console.Error.WriteLine(Name + WindowHost.NoDisplayText);
+            Console.Error.WriteLine(Name + missing);
             return 1;
         }
 
