@@ -1,5 +1,6 @@
 using System;
 using System.Diagnostics;
+using System.Globalization;
 using System.IO;
 using System.Numerics;
 using System.Threading;
@@ -111,6 +112,7 @@ public static class WindowHost
         }
 
         int result = 0;
+        int frame = 0;
         FontSet fonts = FontSet.Resolve(options);
         var renderer = new RaylibRenderer(fonts);
         ITextMetrics previousMetrics = UISystem.Metrics;
@@ -121,7 +123,6 @@ public static class WindowHost
             RL.Raylib.SetTargetFPS(fps > 0 ? fps : 60);
             bool focused = true;
             bool everFocused = false;
-            int frame = 0;
             while (!world.IsQuitRequested && (options.Frames is not { } limit || frame < limit))
             {
                 if (RL.Raylib.WindowShouldClose())
@@ -177,6 +178,14 @@ public static class WindowHost
             renderer.Dispose();
             fonts.Dispose();
             RL.Raylib.CloseWindow();
+        }
+
+        // A run that ended before its last frame (the app quit, the window was closed) has no screenshot to show.
+        if (options.ScreenshotPath is { } shot && options.Frames is { } frames && frame < frames)
+        {
+            Log.Error("Window: the run ended at frame " + frame.ToString(CultureInfo.InvariantCulture) + ", before frame "
+                + frames.ToString(CultureInfo.InvariantCulture) + ": no screenshot was written to " + shot);
+            result = 1;
         }
 
         return result;

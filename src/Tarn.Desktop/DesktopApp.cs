@@ -1,6 +1,4 @@
 using System;
-using System.Diagnostics;
-using System.Globalization;
 using System.IO;
 using Engine;
 using Platform.Assets;
@@ -23,9 +21,10 @@ public static class DesktopApp
     /// <summary>Line printed by "--quit-at-entry", followed by the milliseconds since the process started.</summary>
     public const string EntryReachedText = "Entry reached after ";
 
-    private const string EntryObjectName = "Entry";
-
     private const string LoadFailedText = "Tarn.Desktop: the boot scene could not be loaded: ";
+
+    /// <summary>The watch of "--quit-at-entry" in the last composition, or null without that option.</summary>
+    internal static EntryWatch? Watch { get; private set; }
 
     /// <summary>
     /// Configures the current world's start-up from the options and loads the boot scene; returns false, with an error
@@ -64,25 +63,15 @@ public static class DesktopApp
         {
             // The launch objects are created by the boot's continuations, which run with the frame's completions:
             // looked for right after them, the Entry object is seen in the frame it appears, not a frame later.
-            world.AddSystem(FramePhase.Completions, QuitAtEntry);
+            Watch = new EntryWatch(options.LastScriptedFrame);
+            world.AddSystem(FramePhase.Completions, Watch.Check);
+        }
+        else
+        {
+            Watch = null;
         }
 
         return LoadBootScene();
-    }
-
-    private static void QuitAtEntry(World world)
-    {
-        foreach (SceneObject root in world.Roots)
-        {
-            if (root.Name == EntryObjectName)
-            {
-                TimeSpan elapsed = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                Console.WriteLine(EntryReachedText + elapsed.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms");
-                world.RemoveSystem(FramePhase.Completions, QuitAtEntry);
-                world.Quit();
-                return;
-            }
-        }
     }
 
     private static bool LoadBootScene()

@@ -45,6 +45,9 @@ public sealed class DesktopOptions
     /// <summary>The level chosen with "--log", which holds for the whole run; null leaves the filter to the boot.</summary>
     public LogType? LogFilter { get; set; }
 
+    /// <summary>The last frame a scripted click is made in; until it has passed, a consent panel is not taken as waiting for nobody.</summary>
+    public int LastScriptedFrame { get; set; }
+
     /// <summary>"--help" was given: the usage is printed and nothing runs.</summary>
     public bool Help { get; set; }
 
