@@ -34,9 +34,15 @@ public static class WindowHost
     /// </summary>
     public static string? FindMissingDisplay()
     {
-        string? problem = DisplayProbe.FindProblem();
+        string? problem = FindDisplayProblem();
         return problem is null ? null : NoDisplayTextFor(problem);
     }
+
+    /// <summary>
+    /// Null when the window can be opened, otherwise why not in a few words, such as "DISPLAY and WAYLAND_DISPLAY are
+    /// not set". Any thread.
+    /// </summary>
+    public static string? FindDisplayProblem() => DisplayProbe.FindProblem();
 
     private static string NoDisplayTextFor(string problem) =>
         "no display was found (" + problem + "): run with --headless, or under a virtual display with xvfb-run";

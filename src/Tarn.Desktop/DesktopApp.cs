@@ -18,6 +18,12 @@ public static class DesktopApp
     /// <summary>File beside the app that holds the content signature's public key.</summary>
     public const string PublicKeyFileName = "content-public-key.txt";
 
+    /// <summary>
+    /// Folder beside the app, laid out like the content's location root, with what the build adds to the packed content
+    /// (the built code module); simulated content reads it for what its folder lacks.
+    /// </summary>
+    public const string BuildAdditionsFolderName = "BuildAdditions";
+
     /// <summary>Line printed by "--quit-at-entry", followed by the milliseconds since the process started.</summary>
     public const string EntryReachedText = "Entry reached after ";
 
@@ -57,6 +63,7 @@ public static class DesktopApp
             Mode = options.AssetMode,
             PackagedPath = options.PackagedPath,
             ContentSourcePath = options.ContentSourcePath,
+            BuildAdditionsPath = options.AssetMode == AssetMode.Simulated ? Path.Combine(world.Options.DataPath, BuildAdditionsFolderName) : null,
             PublicKey = settings.ContentPublicKey.Length > 0 ? settings.ContentPublicKey : key,
         };
         if (options.QuitAtEntry)
@@ -82,6 +89,7 @@ public static class DesktopApp
             Mode = start.Mode == AssetMode.Simulated ? AssetMode.Simulated : AssetMode.Packaged,
             PackagedPath = start.PackagedPath,
             ContentSourcePath = start.ContentSourcePath,
+            BuildAdditionsPath = start.BuildAdditionsPath,
             PublicKey = start.PublicKey,
         });
         if (init.Status != OperationStatus.Succeeded)
