@@ -1,0 +1,41 @@
+using System;
+using System.IO;
+using Tarn.Desktop;
+using Xunit;
+
+namespace EndToEnd.Tests;
+
+// "--quit-at-entry" on a virtual clock: the boot stopped where only a person could go on ends the run.
+public sealed class ScriptedRunTests : IDisposable
+{
+    private readonly AppFixture _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void AGatewayThatCannotBeReachedEndsTheRunOnTheRetryPanel()
+    {
+        File.WriteAllText(Path.Combine(_app.DataDir, "prefs.json"), "{\"format\":1,\"values\":{\"read_toggle\":{\"type\":\"int\",\"value\":1}}}");
+
+        Assert.True(_app.Start(new DesktopOptions { UpdatePath = true, GatewayHost = AppFixture.UnansweredGateway(), QuitAtEntry = true }));
+        _app.RunUntil(() => _app.World.IsQuitRequested, frameMs: 100);
+
+        Assert.False(DesktopApp.Watch!.EntryReached);
+        Assert.Equal("网络连接失败，请检查网络后重试", DesktopApp.Watch.StoppedOn);
+        Assert.True(_app.Boot.UpdateClientRetryPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void WithoutQuitAtEntryTheRetryPanelKeepsWaitingForThePerson()
+    {
+        File.WriteAllText(Path.Combine(_app.DataDir, "prefs.json"), "{\"format\":1,\"values\":{\"read_toggle\":{\"type\":\"int\",\"value\":1}}}");
+
+        Assert.True(_app.Start(new DesktopOptions { UpdatePath = true, GatewayHost = AppFixture.UnansweredGateway() }));
+        _app.RunUntil(() => _app.Boot.UpdateClientRetryPanel!.ActiveSelf, frameMs: 100);
+        _app.Run(60_000, frameMs: 100);
+
+        Assert.Null(DesktopApp.Watch);
+        Assert.False(_app.World.IsQuitRequested);
+        Assert.True(_app.Boot.UpdateClientRetryPanel!.ActiveSelf);
+    }
+}
