@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using CommandLine;
 using Engine;
 using Platform.Assets;
 
@@ -62,9 +63,10 @@ public sealed class DesktopOptions
     {
         options = new DesktopOptions();
         error = null;
-        for (int i = 0; i < args.Count; i++)
+        var reader = new ArgumentReader(args);
+        while (reader.MoveNext())
         {
-            string arg = args[i];
+            string arg = reader.Current;
             switch (arg)
             {
                 case "--help":
@@ -88,13 +90,12 @@ public sealed class DesktopOptions
                     continue;
             }
 
-            if (i + 1 >= args.Count)
+            if (!reader.TryTakeValue(out string? value))
             {
-                error = "missing value after " + arg;
+                error = reader.MissingValue();
                 return false;
             }
 
-            string value = args[++i];
             switch (arg)
             {
                 case "--assets":

@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using CommandLine;
 
 namespace ContentBuilder;
 
@@ -43,23 +44,23 @@ internal static class Program
             return 2;
         }
 
-        for (int i = 0; i < args.Length; i++)
+        var reader = new ArgumentReader(args);
+        while (reader.MoveNext())
         {
-            string arg = args[i];
+            string arg = reader.Current;
             if (arg is "--help" or "-h")
             {
                 Console.Out.Write(Usage);
                 return 0;
             }
 
-            if (i + 1 >= args.Length)
+            if (!reader.TryTakeValue(out string? value))
             {
-                Console.Error.WriteLine("missing value after " + arg);
+                Console.Error.WriteLine(reader.MissingValue());
                 Console.Error.Write(Usage);
                 return 2;
             }
 
-            string value = args[++i];
             switch (arg)
             {
                 case "--source":
