@@ -25,6 +25,30 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.True(_app.Boot.UpdateClientRetryPanel!.ActiveSelf);
     }
 
+    // Simulated content whose settings name a module that neither its folder nor the build holds.
+    [Fact]
+    public void AMissingCodeModuleIsOneLineNamingItsLocationAndEndsTheRun()
+    {
+        string content = CopyContent(Path.Combine(_app.DataDir, "content"));
+        string settings = Path.Combine(content, "Assets", "LocalAsset", "Settings", "HotFixInitData.asset");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"Game.dll\"", "\"Missing.dll\"", StringComparison.Ordinal));
+        File.WriteAllText(Path.Combine(_app.DataDir, "prefs.json"), "{\"format\":1,\"values\":{\"read_toggle\":{\"type\":\"int\",\"value\":1}}}");
+
+        Assert.True(_app.Start(new DesktopOptions
+        {
+            AssetMode = Platform.Assets.AssetMode.Simulated,
+            ContentSourcePath = content,
+            GatewayHost = AppFixture.UnansweredGateway(),
+            QuitAtEntry = true,
+        }));
+        _app.RunUntil(() => _app.World.IsQuitRequested);
+
+        Assert.Equal("the game's code module could not be loaded", DesktopApp.Watch!.StoppedOn);
+        Assert.Single(_app.LogLines, l => l.Type == Engine.LogType.Error);
+        Assert.Contains((HotFixManager.MissingModuleText + "Dlls/Missing.dll.bytes", Engine.LogType.Error), _app.LogLines);
+        Assert.DoesNotContain(_app.LogLines, l => l.Type == Engine.LogType.Exception);
+    }
+
     [Fact]
     public void WithoutQuitAtEntryTheRetryPanelKeepsWaitingForThePerson()
     {
@@ -37,5 +61,18 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Null(DesktopApp.Watch);
         Assert.False(_app.World.IsQuitRequested);
         Assert.True(_app.Boot.UpdateClientRetryPanel!.ActiveSelf);
+    }
+
+    private static string CopyContent(string target)
+    {
+        string source = Path.Combine(ContentBuilderCommandLineTests.Repository, "game", "content");
+        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            string copy = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+
+        return target;
     }
 }
