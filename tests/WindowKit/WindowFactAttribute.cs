@@ -1,3 +1,4 @@
+using System;
 using System.IO;
 using System.Runtime.CompilerServices;
 using Engine.Raylib;
@@ -11,9 +12,12 @@ namespace TestKit;
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
+    // Asked once per test run: the display does not come and go between tests.
+    private static readonly Lazy<string?> s_problem = new(WindowHost.FindDisplayProblem);
+
     public WindowFactAttribute([CallerMemberName] string test = "", [CallerFilePath] string file = "")
     {
-        string? problem = WindowHost.FindDisplayProblem();
+        string? problem = s_problem.Value;
         if (problem is not null)
         {
             string reason = "no display (" + problem + "): run the tests under xvfb-run to open the window";
