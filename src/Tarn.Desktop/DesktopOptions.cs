@@ -19,7 +19,8 @@ public sealed class DesktopOptions
         "                                      downloaded ones, packaged only the shipped ones, simulated a source folder\n" +
         "  --content <folder>                  with --assets simulated, the content source folder (game/content)\n" +
         "  --log info|warning|error            the lowest level of log line shown; without it the boot shows warnings and errors\n" +
-        "  --quit-at-entry                     quit once the game's Entry object exists, printing the time since the start\n" +
+        "  --quit-at-entry                     quit once the game's Entry object exists, printing the time since the start;\n" +
+        "                                      a boot that stops on a panel before it ends the run with exit code 1\n" +
         "  --help                              print this text and exit\n";
 
     /// <summary>Where content comes from; the shipped bundles plus the download cache by default.</summary>

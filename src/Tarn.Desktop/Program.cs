@@ -21,7 +21,8 @@ public static class Program
 
     /// <summary>
     /// Boots the sample game in the window, or headless with "--headless"; returns 0, 1 when the run failed (no
-    /// display, no boot scene, no screenshot) and 2 for a bad or unknown option.
+    /// display, no boot scene, no screenshot, no Entry with "--quit-at-entry") and 2 for a bad or unknown option or
+    /// options that cannot go together.
     /// </summary>
     public static int Main(string[] args)
     {
