@@ -25,6 +25,21 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.True(_app.Boot.UpdateClientRetryPanel!.ActiveSelf);
     }
 
+    [Fact]
+    public void AContentStageThatGaveUpEndsTheRunOnItsFailureMessage()
+    {
+        using var server = new ContentServer();
+        server.Host.Faults.PathContains = ".bundle";
+        server.Host.Faults.StatusCode = 503;
+        File.WriteAllText(Path.Combine(_app.DataDir, "prefs.json"), "{\"format\":1,\"values\":{\"read_toggle\":{\"type\":\"int\",\"value\":1}}}");
+
+        Assert.True(_app.Start(new DesktopOptions { UpdatePath = true, GatewayHost = server.Gateway, QuitAtEntry = true }));
+        _app.RunUntil(() => _app.World.IsQuitRequested, frameMs: 100);
+
+        Assert.Equal("配置文件加载失败，请尝试重新进入游戏", DesktopApp.Watch!.StoppedOn);
+        Assert.False(DesktopApp.Watch.EntryReached);
+    }
+
     // Simulated content whose settings name a module that neither its folder nor the build holds.
     [Fact]
     public void AMissingCodeModuleIsOneLineNamingItsLocationAndEndsTheRun()
