@@ -6,13 +6,19 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Finds out whether the window can really be opened: the window library of this build draws on an X display only,
-/// and its start crashes the process when that display cannot be opened, so the display is opened and closed here
-/// first, through the same X library. Any thread.
+/// and its start crashes the process when that display cannot be opened, so the display is opened here first,
+/// through the same X library. Any thread.
 /// </summary>
 internal static partial class DisplayProbe
 {
     // An X server on another host can leave the connection hanging; past this the display counts as unreachable.
     private static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(10);
+
+    private static readonly object s_lock = new();
+
+    // The connection that answered stays open for the life of the process: an X server whose only client leaves
+    // resets itself, and a window opened in that moment fails to connect.
+    private static IntPtr s_connection;
 
     /// <summary>Null when the window can be opened, otherwise why not (without the advice of what to do).</summary>
     public static string? FindProblem()
@@ -36,27 +42,58 @@ internal static partial class DisplayProbe
 
     private static bool CanOpen(string display)
     {
-        Task<bool> open = Task.Run(() => TryOpen(display));
-        return open.Wait(OpenTimeout) && open.Result;
+        lock (s_lock)
+        {
+            if (s_connection != IntPtr.Zero)
+            {
+                return true;
+            }
+        }
+
+        Task<IntPtr> open = Task.Run(() => TryOpen(display));
+        if (!open.Wait(OpenTimeout))
+        {
+            // Late answers are closed when they come; the display stays unusable for this run.
+            open.ContinueWith(static late => Close(late.Result), TaskScheduler.Default);
+            return false;
+        }
+
+        if (open.Result == IntPtr.Zero)
+        {
+            return false;
+        }
+
+        lock (s_lock)
+        {
+            if (s_connection == IntPtr.Zero)
+            {
+                s_connection = open.Result;
+                return true;
+            }
+        }
+
+        Close(open.Result);
+        return true;
     }
 
-    private static bool TryOpen(string display)
+    private static IntPtr TryOpen(string display)
     {
         try
         {
-            IntPtr connection = XOpenDisplay(display);
-            if (connection == IntPtr.Zero)
-            {
-                return false;
-            }
-
-            _ = XCloseDisplay(connection);
-            return true;
+            return XOpenDisplay(display);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             // Without the X library the window library cannot start either.
-            return false;
+            return IntPtr.Zero;
+        }
+    }
+
+    private static void Close(IntPtr connection)
+    {
+        if (connection != IntPtr.Zero)
+        {
+            _ = XCloseDisplay(connection);
         }
     }
 

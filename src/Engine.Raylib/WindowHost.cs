@@ -24,7 +24,7 @@ public static class WindowHost
 
     /// <summary>
     /// Whether there is a display to open the window on: on Linux and FreeBSD the X display named by DISPLAY opens
-    /// (it is opened and closed to see); other systems always have one. Any thread.
+    /// (it is opened to see, and that connection is kept for the run); other systems always have one. Any thread.
     /// </summary>
     public static bool HasDisplay() => DisplayProbe.FindProblem() is null;
 
