@@ -1,5 +1,6 @@
 using System;
 using System.Diagnostics;
+using System.Globalization;
 using System.IO;
 using System.Numerics;
 using System.Threading;
@@ -22,19 +23,29 @@ public static class WindowHost
     public const string NoDisplayText = "no display was found (DISPLAY and WAYLAND_DISPLAY are not set): run with --headless, or under a virtual display with xvfb-run";
 
     /// <summary>
-    /// Whether there is a display to open the window on: on Linux and FreeBSD one of DISPLAY and WAYLAND_DISPLAY is
-    /// set; other systems always have one. Any thread.
+    /// Whether there is a display to open the window on: on Linux and FreeBSD the X display named by DISPLAY opens
+    /// (it is opened to see, and that connection is kept for the run); other systems always have one. Any thread.
     /// </summary>
-    public static bool HasDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-        {
-            return true;
-        }
+    public static bool HasDisplay() => DisplayProbe.FindProblem() is null;
 
-        return !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// Null when the window can be opened, otherwise the line that says why not and what helps, in the form of
+    /// <see cref="NoDisplayText"/>. Any thread; may take a moment while a remote X server is asked.
+    /// </summary>
+    public static string? FindMissingDisplay()
+    {
+        string? problem = FindDisplayProblem();
+        return problem is null ? null : NoDisplayTextFor(problem);
     }
+
+    /// <summary>
+    /// Null when the window can be opened, otherwise why not in a few words, such as "DISPLAY and WAYLAND_DISPLAY are
+    /// not set". Any thread.
+    /// </summary>
+    public static string? FindDisplayProblem() => DisplayProbe.FindProblem();
+
+    private static string NoDisplayTextFor(string problem) =>
+        "no display was found (" + problem + "): run with --headless, or under a virtual display with xvfb-run";
 
     /// <summary>
     /// Runs until the window closes, the world quits or the frame limit is reached; returns 0, or 1 when there is no
@@ -90,9 +101,9 @@ public static class WindowHost
     private static int RunWindow(World world, WindowOptions options)
     {
         // The window library's start crashes the process without a display, before it could report one missing.
-        if (!HasDisplay())
+        if (FindMissingDisplay() is { } missing)
         {
-            Log.Error("Window: " + NoDisplayText);
+            Log.Error("Window: " + missing);
             return 1;
         }
 
@@ -107,6 +118,7 @@ public static class WindowHost
         }
 
         int result = 0;
+        int frame = 0;
         FontSet fonts = FontSet.Resolve(options);
         var renderer = new RaylibRenderer(fonts);
         ITextMetrics previousMetrics = UISystem.Metrics;
@@ -117,7 +129,6 @@ public static class WindowHost
             RL.Raylib.SetTargetFPS(fps > 0 ? fps : 60);
             bool focused = true;
             bool everFocused = false;
-            int frame = 0;
             while (!world.IsQuitRequested && (options.Frames is not { } limit || frame < limit))
             {
                 if (RL.Raylib.WindowShouldClose())
@@ -173,6 +184,14 @@ public static class WindowHost
             renderer.Dispose();
             fonts.Dispose();
             RL.Raylib.CloseWindow();
+        }
+
+        // A run that ended before its last frame (the app quit, the window was closed) has no screenshot to show.
+        if (options.ScreenshotPath is { } shot && options.Frames is { } frames && frame < frames)
+        {
+            Log.Error("Window: the run ended at frame " + frame.ToString(CultureInfo.InvariantCulture) + ", before frame "
+                + frames.ToString(CultureInfo.InvariantCulture) + ": no screenshot was written to " + shot);
+            result = 1;
         }
 
         return result;

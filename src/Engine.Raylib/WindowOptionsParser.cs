@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using CommandLine;
 
 namespace Engine.Raylib;
 
@@ -23,16 +24,17 @@ public static class WindowOptionsParser
         ArgumentNullException.ThrowIfNull(args);
         options = new WindowOptions();
         error = null;
-        for (int i = 0; i < args.Count; i++)
+        var reader = new ArgumentReader(args);
+        while (reader.MoveNext())
         {
-            string arg = args[i];
+            string arg = reader.Current;
             switch (arg)
             {
                 case "--headless":
                     options.Headless = true;
                     break;
                 case "--frames":
-                    if (!TryValue(args, ref i, out string? frames) || !int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    if (!reader.TryTakeValue(out string? frames) || !int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
                     {
                         error = "--frames needs a whole number above 0, got '" + (frames ?? "nothing") + "'.";
                         return false;
@@ -41,7 +43,7 @@ public static class WindowOptionsParser
                     options.Frames = n;
                     break;
                 case "--screenshot":
-                    if (!TryValue(args, ref i, out string? path) || string.IsNullOrWhiteSpace(path))
+                    if (!reader.TryTakeValue(out string? path) || string.IsNullOrWhiteSpace(path))
                     {
                         error = "--screenshot needs a file path.";
                         return false;
@@ -50,7 +52,7 @@ public static class WindowOptionsParser
                     options.ScreenshotPath = path;
                     break;
                 case "--click":
-                    if (!TryValue(args, ref i, out string? click) || !TryParseClick(click, out ScriptedClick parsed))
+                    if (!reader.TryTakeValue(out string? click) || !TryParseClick(click, out ScriptedClick parsed))
                     {
                         error = "--click needs x,y@frame (pixels from the top left, frame 1 or later), got '" + (click ?? "nothing") + "'.";
                         return false;
@@ -105,17 +107,5 @@ public static class WindowOptionsParser
 
         click = new ScriptedClick(x, y, frame);
         return true;
-    }
-
-    private static bool TryValue(IReadOnlyList<string> args, ref int i, out string? value)
-    {
-        if (i + 1 < args.Count)
-        {
-            value = args[++i];
-            return true;
-        }
-
-        value = null;
-        return false;
     }
 }

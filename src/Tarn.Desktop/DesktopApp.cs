@@ -1,6 +1,4 @@
 using System;
-using System.Diagnostics;
-using System.Globalization;
 using System.IO;
 using Engine;
 using Platform.Assets;
@@ -20,12 +18,19 @@ public static class DesktopApp
     /// <summary>File beside the app that holds the content signature's public key.</summary>
     public const string PublicKeyFileName = "content-public-key.txt";
 
+    /// <summary>
+    /// Folder beside the app, laid out like the content's location root, with what the build adds to the packed content
+    /// (the built code module); simulated content reads it for what its folder lacks.
+    /// </summary>
+    public const string BuildAdditionsFolderName = "BuildAdditions";
+
     /// <summary>Line printed by "--quit-at-entry", followed by the milliseconds since the process started.</summary>
     public const string EntryReachedText = "Entry reached after ";
 
-    private const string EntryObjectName = "Entry";
-
     private const string LoadFailedText = "Tarn.Desktop: the boot scene could not be loaded: ";
+
+    /// <summary>The watch of "--quit-at-entry" in the last composition, or null without that option.</summary>
+    internal static EntryWatch? Watch { get; private set; }
 
     /// <summary>
     /// Configures the current world's start-up from the options and loads the boot scene; returns false, with an error
@@ -58,31 +63,22 @@ public static class DesktopApp
             Mode = options.AssetMode,
             PackagedPath = options.PackagedPath,
             ContentSourcePath = options.ContentSourcePath,
+            BuildAdditionsPath = options.AssetMode == AssetMode.Simulated ? Path.Combine(world.Options.DataPath, BuildAdditionsFolderName) : null,
             PublicKey = settings.ContentPublicKey.Length > 0 ? settings.ContentPublicKey : key,
         };
         if (options.QuitAtEntry)
         {
             // The launch objects are created by the boot's continuations, which run with the frame's completions:
             // looked for right after them, the Entry object is seen in the frame it appears, not a frame later.
-            world.AddSystem(FramePhase.Completions, QuitAtEntry);
+            Watch = new EntryWatch(options.LastScriptedFrame);
+            world.AddSystem(FramePhase.Completions, Watch.Check);
+        }
+        else
+        {
+            Watch = null;
         }
 
         return LoadBootScene();
-    }
-
-    private static void QuitAtEntry(World world)
-    {
-        foreach (SceneObject root in world.Roots)
-        {
-            if (root.Name == EntryObjectName)
-            {
-                TimeSpan elapsed = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                Console.WriteLine(EntryReachedText + elapsed.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms");
-                world.RemoveSystem(FramePhase.Completions, QuitAtEntry);
-                world.Quit();
-                return;
-            }
-        }
     }
 
     private static bool LoadBootScene()
@@ -93,6 +89,7 @@ public static class DesktopApp
             Mode = start.Mode == AssetMode.Simulated ? AssetMode.Simulated : AssetMode.Packaged,
             PackagedPath = start.PackagedPath,
             ContentSourcePath = start.ContentSourcePath,
+            BuildAdditionsPath = start.BuildAdditionsPath,
             PublicKey = start.PublicKey,
         });
         if (init.Status != OperationStatus.Succeeded)

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using CommandLine;
 using Engine;
 using Platform.Assets;
 
@@ -18,7 +19,8 @@ public sealed class DesktopOptions
         "                                      downloaded ones, packaged only the shipped ones, simulated a source folder\n" +
         "  --content <folder>                  with --assets simulated, the content source folder (game/content)\n" +
         "  --log info|warning|error            the lowest level of log line shown; without it the boot shows warnings and errors\n" +
-        "  --quit-at-entry                     quit once the game's Entry object exists, printing the time since the start\n" +
+        "  --quit-at-entry                     quit once the game's Entry object exists, printing the time since the start;\n" +
+        "                                      a boot that stops on a panel before it ends the run with exit code 1\n" +
         "  --help                              print this text and exit\n";
 
     /// <summary>Where content comes from; the shipped bundles plus the download cache by default.</summary>
@@ -45,6 +47,9 @@ public sealed class DesktopOptions
     /// <summary>The level chosen with "--log", which holds for the whole run; null leaves the filter to the boot.</summary>
     public LogType? LogFilter { get; set; }
 
+    /// <summary>The last frame a scripted click is made in; until it has passed, a consent panel is not taken as waiting for nobody.</summary>
+    public int LastScriptedFrame { get; set; }
+
     /// <summary>"--help" was given: the usage is printed and nothing runs.</summary>
     public bool Help { get; set; }
 
@@ -59,9 +64,10 @@ public sealed class DesktopOptions
     {
         options = new DesktopOptions();
         error = null;
-        for (int i = 0; i < args.Count; i++)
+        var reader = new ArgumentReader(args);
+        while (reader.MoveNext())
         {
-            string arg = args[i];
+            string arg = reader.Current;
             switch (arg)
             {
                 case "--help":
@@ -85,13 +91,12 @@ public sealed class DesktopOptions
                     continue;
             }
 
-            if (i + 1 >= args.Count)
+            if (!reader.TryTakeValue(out string? value))
             {
-                error = "missing value after " + arg;
+                error = reader.MissingValue();
                 return false;
             }
 
-            string value = args[++i];
             switch (arg)
             {
                 case "--assets":

@@ -1,6 +1,7 @@
 using System;
 using Engine;
 using Engine.Raylib;
+using Platform.Assets;
 
 namespace Tarn.Desktop;
 
@@ -16,9 +17,12 @@ public static class Program
 
     private const string Name = "Tarn.Desktop: ";
 
+    private const string NoEntryText = "the run ended before the game's Entry was reached";
+
     /// <summary>
     /// Boots the sample game in the window, or headless with "--headless"; returns 0, 1 when the run failed (no
-    /// display, no boot scene, no screenshot) and 2 for a bad or unknown option.
+    /// display, no boot scene, no screenshot, no Entry with "--quit-at-entry") and 2 for a bad or unknown option or
+    /// options that cannot go together.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -43,9 +47,14 @@ public static class Program
             return Refuse("unknown option " + window.Unrecognized[0]);
         }
 
-        if (!window.Headless && !WindowHost.HasDisplay())
+        if (FindConflict(options, window) is { } conflict)
         {
-            Console.Error.WriteLine(Name + WindowHost.NoDisplayText);
+            return Refuse(conflict);
+        }
+
+        if (!window.Headless && WindowHost.FindMissingDisplay() is { } missing)
+        {
+            Console.Error.WriteLine(Name + missing);
             return 1;
         }
 
@@ -62,6 +71,11 @@ public static class Program
             worldOptions.PersistentDataPath = options.DataPath;
         }
 
+        foreach (ScriptedClick click in window.Clicks)
+        {
+            options.LastScriptedFrame = Math.Max(options.LastScriptedFrame, click.Frame);
+        }
+
         using World world = World.Start(worldOptions);
         Application.LaunchOpenedUrls = !window.Headless;
         if (!DesktopApp.Compose(options))
@@ -69,7 +83,40 @@ public static class Program
             return 1;
         }
 
-        return WindowHost.Run(world, window);
+        int result = WindowHost.Run(world, window);
+        if (DesktopApp.Watch is { } watch && !watch.EntryReached)
+        {
+            // The panel's line has been printed already; any other end before the Entry says so here.
+            if (watch.StoppedOn is null)
+            {
+                Console.Error.WriteLine(Name + NoEntryText);
+            }
+
+            return 1;
+        }
+
+        return result;
+    }
+
+    // Options that cannot work together are refused before anything runs, not found out at the end of a run.
+    private static string? FindConflict(DesktopOptions options, WindowOptions window)
+    {
+        if (window.ScreenshotPath is not null && window.Headless)
+        {
+            return "--screenshot cannot be used with --headless: nothing is drawn";
+        }
+
+        if (window.ScreenshotPath is not null && window.Frames is null)
+        {
+            return "--screenshot needs --frames N: the screenshot is of frame N";
+        }
+
+        if (options.ContentSourcePath is not null && options.AssetMode != AssetMode.Simulated)
+        {
+            return "--content needs --assets simulated: only simulated content is read from a folder";
+        }
+
+        return null;
     }
 
     private static int Refuse(string error)

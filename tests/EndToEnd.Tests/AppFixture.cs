@@ -67,8 +67,13 @@ internal sealed class AppFixture : IDisposable
         });
         Application.SetScreenSize(540, 960);
         UseWorldContext();
-        return DesktopApp.Compose(options ?? new DesktopOptions());
+
+        // Without a gateway of its own the build's default (the dev server's usual port) would get the test's requests.
+        return DesktopApp.Compose(options ?? new DesktopOptions { GatewayHost = UnansweredGateway() });
     }
+
+    /// <summary>A gateway address on a loopback port that nobody answers on.</summary>
+    public static string UnansweredGateway() => "http://127.0.0.1:" + TestKit.LoopbackPort.Closed().ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void Stop()
     {

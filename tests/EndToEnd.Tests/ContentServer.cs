@@ -15,10 +15,12 @@ internal sealed class ContentServer : IDisposable
 
     private static readonly Lazy<string> s_hostContent = new(BuildVersionTwo);
 
-    public ContentServer(string? gatewayJson = null, string clientMinVersion = "1.0.0")
+    // withoutModule packs a version 2 of its own that holds no code module: its templates still check against the
+    // game's types, but a boot that switched to it cannot load the game.
+    public ContentServer(string? gatewayJson = null, string clientMinVersion = "1.0.0", bool withoutModule = false)
     {
         var options = new DevServerOptions { FallbackBundleVersion = BundleFolder, ClientMinVersion = clientMinVersion, GatewayManifestJson = gatewayJson };
-        options.ContentFolders[BundleFolder.ToString(System.Globalization.CultureInfo.InvariantCulture)] = s_hostContent.Value;
+        options.ContentFolders[BundleFolder.ToString(System.Globalization.CultureInfo.InvariantCulture)] = withoutModule ? BuildVersionTwo(withoutModule: true) : s_hostContent.Value;
         Host = new DevServerHost(options);
         System.Threading.Tasks.Task.Run(() => Host.StartAsync()).GetAwaiter().GetResult();
     }
@@ -29,7 +31,9 @@ internal sealed class ContentServer : IDisposable
 
     public void Dispose() => System.Threading.Tasks.Task.Run(async () => await Host.DisposeAsync()).GetAwaiter().GetResult();
 
-    private static string BuildVersionTwo()
+    private static string BuildVersionTwo() => BuildVersionTwo(withoutModule: false);
+
+    private static string BuildVersionTwo(bool withoutModule)
     {
         string output = Path.Combine(Path.GetTempPath(), "tarn-e2e-content", Guid.NewGuid().ToString("N"));
         string note = Path.Combine(output, "note.txt");
@@ -43,7 +47,16 @@ internal sealed class ContentServer : IDisposable
             ResourceVersion = 2,
         };
         options.AssemblyPaths.Add(typeof(GameInitialization).Assembly.Location);
-        options.ExtraFiles["Dlls/Game.dll.bytes"] = Path.Combine(AppFixture.AppDir, "..", "..", "..", "..", "..", "game", "Game", "bin", new DirectoryInfo(AppFixture.AppDir).Parent!.Name, "net10.0", "Game.dll");
+        string module = Path.Combine(AppFixture.AppDir, "..", "..", "..", "..", "..", "game", "Game", "bin", new DirectoryInfo(AppFixture.AppDir).Parent!.Name, "net10.0", "Game.dll");
+        if (withoutModule)
+        {
+            options.AssemblyPaths.Add(module);
+        }
+        else
+        {
+            options.ExtraFiles["Dlls/Game.dll.bytes"] = module;
+        }
+
         options.ExtraFiles["Dlls/Notes.txt"] = note;
         ContentBuildResult result = ContentPacker.Build(options);
         if (!result.Succeeded)

@@ -1,4 +1,5 @@
 using System.IO;
+using TestKit;
 using Xunit;
 
 namespace EndToEnd.Tests;
@@ -21,10 +22,9 @@ public sealed class SampleGameWindowTests : WindowTestBase
     {
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void TheHomePanelAndThePopUpAppearInTheWindow()
     {
-        SkipWithoutDisplay();
         string data = Path.Combine(Dir, "data");
         Directory.CreateDirectory(data);
 

@@ -6,8 +6,7 @@ using Xunit;
 
 namespace EndToEnd.Tests;
 
-// A real-window test: a folder of its own for the app's data and screenshots, removed afterwards, and a skip when there
-// is no display to open the window on.
+// A real-window test: a folder of its own for the app's data and screenshots, removed afterwards.
 public abstract class WindowTestBase : IDisposable
 {
     protected WindowTestBase(string name)
@@ -28,9 +27,6 @@ public abstract class WindowTestBase : IDisposable
         {
         }
     }
-
-    protected static void SkipWithoutDisplay() =>
-        Skip.If(string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests under Xvfb (xvfb-run) to open the window");
 }
 
 // The real-window tests' tools: the built app run to the end of its frames, and the screenshot it wrote
@@ -45,6 +41,10 @@ internal sealed class WindowShot
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppFixture.AppDir, "Tarn.Desktop.dll"));
+
+        // An address of the test's own that nobody answers on, so a server a user runs on the default port gets nothing.
+        start.ArgumentList.Add("--gateway");
+        start.ArgumentList.Add(AppFixture.UnansweredGateway());
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using TestKit;
 using Xunit;
 
 namespace EndToEnd.Tests;
@@ -13,10 +14,9 @@ public sealed class WindowTests : WindowTestBase
     {
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void TheConsentPanelAndTheGamesFirstScreenAppearInTheWindow()
     {
-        SkipWithoutDisplay();
         string data = Path.Combine(Dir, "data");
         string consent = Path.Combine(Dir, "consent.png");
         string game = Path.Combine(Dir, "game.png");

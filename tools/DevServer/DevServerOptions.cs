@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
+using CommandLine;
 using DevServer.GameServer;
 
 namespace DevServer;
@@ -66,9 +67,10 @@ public sealed class DevServerOptions
         };
         help = false;
         error = null;
-        for (int i = 0; i < args.Count; i++)
+        var reader = new ArgumentReader(args);
+        while (reader.MoveNext())
         {
-            string arg = args[i];
+            string arg = reader.Current;
             switch (arg)
             {
                 case "--help":
@@ -89,13 +91,12 @@ public sealed class DevServerOptions
                     return false;
             }
 
-            if (i + 1 >= args.Count)
+            if (!reader.TryTakeValue(out string? value))
             {
-                error = "missing value after " + arg;
+                error = reader.MissingValue();
                 return false;
             }
 
-            string value = args[++i];
             switch (arg)
             {
                 case "--port":

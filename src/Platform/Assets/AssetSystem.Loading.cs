@@ -196,9 +196,8 @@ public sealed partial class AssetSystem
         if (Mode == AssetMode.Simulated)
         {
             sourceKey = SimulatedKey;
-            path = Path.GetFullPath(Path.Combine(_simulatedRoot, location));
-            string root = _simulatedRoot.EndsWith(Path.DirectorySeparatorChar) ? _simulatedRoot : _simulatedRoot + Path.DirectorySeparatorChar;
-            return path.StartsWith(root, StringComparison.Ordinal) && File.Exists(path);
+            return TryResolveIn(_simulatedRoot, location, out path)
+                || (_buildAdditionsRoot is not null && TryResolveIn(_buildAdditionsRoot, location, out path));
         }
 
         sourceKey = string.Empty;
@@ -219,6 +218,14 @@ public sealed partial class AssetSystem
         bundle = info;
         path = file;
         return true;
+    }
+
+    // A location names a file inside the folder, never one beside or above it.
+    private static bool TryResolveIn(string folder, string location, out string path)
+    {
+        path = Path.GetFullPath(Path.Combine(folder, location));
+        string root = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
+        return path.StartsWith(root, StringComparison.Ordinal) && File.Exists(path);
     }
 
     private bool TryAcquireBundle(BundleInfo info, string path, out BundleEntry? bundle, out string? error, out bool rejected)

@@ -21,6 +21,7 @@ public sealed partial class AssetSystem : IDisposable
     private readonly Dictionary<string, AssetEntry> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, BundleEntry> _bundles = new(StringComparer.Ordinal);
     private readonly string _simulatedRoot = string.Empty;
+    private readonly string? _buildAdditionsRoot;
     private readonly string _packagedPath;
     private readonly ContentCache _cache;
     private readonly RemoteContentClient _remote;
@@ -41,6 +42,7 @@ public sealed partial class AssetSystem : IDisposable
         {
             string source = options.ContentSourcePath ?? world.Options.DataPath;
             _simulatedRoot = Path.GetFullPath(LocationRoot.Length == 0 ? source : Path.Combine(source, LocationRoot));
+            _buildAdditionsRoot = string.IsNullOrEmpty(options.BuildAdditionsPath) ? null : Path.GetFullPath(options.BuildAdditionsPath);
         }
     }
 

@@ -17,6 +17,12 @@ public sealed class AssetSystemOptions
     /// <summary>Simulated mode: the content source folder (the location root is looked up inside it).</summary>
     public string? ContentSourcePath { get; set; }
 
+    /// <summary>
+    /// Simulated mode: a folder laid out like the location root, read for the locations the content source folder
+    /// lacks; the app's build puts the files it adds to the packed content there (the built code module).
+    /// </summary>
+    public string? BuildAdditionsPath { get; set; }
+
     /// <summary>Packaged and remote-host modes: folder of the signed bundles shipped with the app; "Bundles" beside the app when null.</summary>
     public string? PackagedPath { get; set; }
 

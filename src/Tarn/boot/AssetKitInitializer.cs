@@ -42,6 +42,7 @@ public class AssetKitInitializer
         Mode = source.Mode,
         LocationRoot = source.LocationRoot,
         ContentSourcePath = source.ContentSourcePath,
+        BuildAdditionsPath = source.BuildAdditionsPath,
         PackagedPath = source.PackagedPath,
         CachePath = source.CachePath,
         DefaultHostServer = source.DefaultHostServer,

@@ -6,9 +6,12 @@ using Platform.Modules;
 /// <summary>Supplements the metadata of the precompiled code and loads the downloadable code module.</summary>
 public static class HotFixManager
 {
+    /// <summary>Error line for content without the code module, followed by the location it was looked for at.</summary>
+    public const string MissingModuleText = "HotFixManager , Init , the code module is missing from the content: ";
+
     /// <summary>
-    /// Registers each metadata image, then loads the module; returns the module, or null when the loader gave none.
-    /// The loader takes the module only from verified content and throws otherwise.
+    /// Registers each metadata image, then loads the module; returns the module, or null when the content holds none
+    /// or the loader gave none. The loader takes the module only from verified content and throws otherwise.
     /// </summary>
     public static Assembly? Init(TextAsset? hotfixDll, List<TextAsset?> aotDlls)
     {
@@ -26,14 +29,21 @@ public static class HotFixManager
         }
 
         Log.Info("补充元数据结束");
-        Assembly? hotfixAssembly = ModuleLoader.LoadModule(hotfixDll!);
+        if (hotfixDll is null)
+        {
+            // One line that says where the module was looked for tells more than the loader's null-argument trace.
+            Log.Error(MissingModuleText + (GameInitialization.Inatance?.CodeModuleLocation ?? "?"));
+            return null;
+        }
+
+        Assembly? hotfixAssembly = ModuleLoader.LoadModule(hotfixDll);
         if (hotfixAssembly is null)
         {
-            Log.Error("HotFixManager , Init , hotfixAssembly == null , hotfixDll.name = " + hotfixDll!.Name);
+            Log.Error("HotFixManager , Init , hotfixAssembly == null , hotfixDll.name = " + hotfixDll.Name);
         }
         else
         {
-            Log.Info("HotFixManager , Init , Load Dll Success , hotfixDll name = " + hotfixDll!.Name);
+            Log.Info("HotFixManager , Init , Load Dll Success , hotfixDll name = " + hotfixDll.Name);
         }
 
         Log.Info("加载热更新dll结束");

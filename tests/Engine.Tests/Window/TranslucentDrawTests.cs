@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using Engine.Raylib;
 using Engine.UI;
+using TestKit;
 using Xunit;
 using RL = Raylib_cs;
 
@@ -12,10 +13,9 @@ public sealed class TranslucentDrawTests : EngineTestBase
     private const int Width = 120;
     private const int Height = 160;
 
-    [SkippableFact]
+    [WindowFact]
     public void A_half_transparent_black_backdrop_darkens_the_frame_and_leaves_every_pixel_opaque()
     {
-        Skip.If(string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")), "No display: the real-window test needs DISPLAY (run it under xvfb-run).");
         Application.SetScreenSize(Width, Height);
         var root = new SceneObject("Canvas");
         root.Add<Canvas>();

@@ -6,6 +6,7 @@ using Engine;
 using Engine.Raylib;
 using Engine.Rendering;
 using Engine.UI;
+using TestKit;
 using Xunit;
 using RL = Raylib_cs;
 
@@ -17,11 +18,9 @@ public sealed class WindowTests : EngineTestBase
     private const int Width = 270;
     private const int Height = 480;
 
-    [SkippableFact]
+    [WindowFact]
     public void Real_window_draws_chinese_text_and_a_button_that_a_scripted_click_turns_green_in_the_screenshot()
     {
-        Skip.If(string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")), "No display: the real-window test needs DISPLAY (run it under xvfb-run).");
-
         string fonts = Path.Combine(RepositoryRoot(), "src", "Tarn.Desktop", "Resources", "Fonts");
         Application.SetScreenSize(Width, Height);
         DemoScene scene = DemoScene.Build();
@@ -77,11 +76,9 @@ public sealed class WindowTests : EngineTestBase
         }
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void Glyph_atlas_grows_when_new_characters_appear_and_keeps_what_it_has()
     {
-        Skip.If(string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")), "No display: the glyph atlas needs a window's graphics context (run it under xvfb-run).");
-
         byte[] ttf = File.ReadAllBytes(Path.Combine(RepositoryRoot(), "src", "Tarn.Desktop", "Resources", "Fonts", "Tc.ttf"));
         RL.Raylib.SetConfigFlags(RL.ConfigFlags.HiddenWindow);
         RL.Raylib.InitWindow(64, 64, "atlas");

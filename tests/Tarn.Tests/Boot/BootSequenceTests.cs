@@ -54,7 +54,9 @@ public sealed class BootSequenceTests : IDisposable
         _fixture.RunUntil(() => boot.Stage == BootStage.ModulesFailed);
 
         Assert.False(GameInitialization.canContinueDoing);
-        Assert.Equal(1, _fixture.Logs.Count(LogType.Error, "Load Dlls Error"));
+        Assert.Equal(1, _fixture.Logs.Count(LogType.Error, HotFixManager.MissingModuleText + "Dlls/Game.bytes"));
+        Assert.Equal(0, _fixture.Logs.Count(LogType.Error, "Load Dlls Error"));
+        Assert.DoesNotContain(_fixture.Logs.Messages, m => m.Type == LogType.Exception);
         Assert.Equal(string.Empty, boot.StatusText);
         Assert.Equal("Unknow", RemoteLoadPath.LoadPath);
         Assert.True(_fixture.EventSystem!.ActiveSelf);

@@ -187,7 +187,7 @@ public sealed class UpdatePathTests : IDisposable
         string[] repeats = texts.Where(t => t.Text.StartsWith(GameInitialization.RetryTextFormatStart, StringComparison.Ordinal)).Select(t => t.Text).ToArray();
         Assert.Equal(Enumerable.Range(1, 5).Select(n => "配置文件加载失败，稍后重新尝试（" + n + "）").ToArray(), repeats);
         Assert.Equal(GameInitialization.ReEnterText, texts[^1].Text);
-        Assert.Equal(6, _fixture.Logs.Count(LogType.Error, "Load Dlls Error"));
+        Assert.Equal(6, _fixture.Logs.Count(LogType.Error, HotFixManager.MissingModuleText + "Dlls/Game.bytes"));
         double[] repeatTimes = texts.Where(t => t.Text.StartsWith(GameInitialization.RetryTextFormatStart, StringComparison.Ordinal)).Select(t => t.Time).ToArray();
         for (int i = 1; i < repeatTimes.Length; i++)
         {

@@ -1,13 +1,11 @@
 using System.Numerics;
 using Engine.UI;
 
-namespace Engine.Raylib;
+namespace Engine.Tests.Window;
 
-/// <summary>
-/// A tiny scene to see the window work: a 720-wide canvas with a Chinese and English status text and a blue button
-/// that turns green when clicked. Main thread only.
-/// </summary>
-public sealed class DemoScene
+// A tiny scene to see the window work: a 720-wide canvas with a Chinese and English status text and a blue button
+// that turns green when clicked. Main thread only.
+internal sealed class DemoScene
 {
     /// <summary>The status text shown at the top.</summary>
     public const string StatusText = "正在加载资源 Loading";
