@@ -10,7 +10,7 @@ public class ConfirmationPolicyPanel : Behaviour
 {
     internal const string DeclineText = "不同意隐私协议退出游戏";
 
-    /// <summary>Run once when the user agrees, before the exit animation; the boot sets it.</summary>
+    /// <summary>Run when the user agrees, once per showing, before the exit animation; the boot sets it.</summary>
     public Action? beforeConfirmAnimCallBack;
     /// <summary>Run when the exit animation that follows agreeing has ended; the boot sets it.</summary>
     public Action? afterConfirmAnimCallBack;
