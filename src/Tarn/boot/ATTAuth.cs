@@ -7,12 +7,14 @@ public class ATTAuth : Behaviour
 {
     private static Action<int>? getAuthorizationStatusAction;
 
+    /// <summary>Logs the request and keeps <paramref name="getResult"/> for the native side's answer; nothing asks the user on this platform.</summary>
     public static void RequestTrackingAuthorizationWithCompletionHandler(Action<int> getResult)
     {
         Log.Info("RequestTrackingAuthorizationWithCompletionHandler");
         getAuthorizationStatusAction = getResult;
     }
 
+    /// <summary>The app-tracking authorisation status; always 0 ("not determined") on this platform.</summary>
     public static int GetAppTrackingAuthorizationStatus() => 0;
 
     /// <summary>Message entry for the native side: hands the status to the stored callback.</summary>

@@ -13,6 +13,7 @@ namespace Tarn;
 /// </summary>
 public sealed class BootSettings
 {
+    /// <summary>Name of the built-in resource that holds the settings as a JSON object.</summary>
     public const string ResourceName = "BootSettings";
 
     private const string LoadFailedText = "BootSettings: the built-in resource \"BootSettings\" is not a settings object: ";

@@ -10,8 +10,11 @@ public class ConfirmationPolicyPanel : Behaviour
 {
     internal const string DeclineText = "不同意隐私协议退出游戏";
 
+    /// <summary>Run when the user agrees, once per showing, before the exit animation; the boot sets it.</summary>
     public Action? beforeConfirmAnimCallBack;
+    /// <summary>Run when the exit animation that follows agreeing has ended; the boot sets it.</summary>
     public Action? afterConfirmAnimCallBack;
+    /// <summary>The panel's enter and exit animation; set in the scene.</summary>
     public ConfirmationPolicyPanelAnim? Anim;
 
     [Serialized]
@@ -36,6 +39,7 @@ public class ConfirmationPolicyPanel : Behaviour
 
     internal Button? PrivacyButton => privacyButton;
 
+    /// <inheritdoc/>
     public override void OnEnabled()
     {
         _confirmed = false;
@@ -48,6 +52,7 @@ public class ConfirmationPolicyPanel : Behaviour
         Anim.PlayEnter();
     }
 
+    /// <inheritdoc/>
     public override void OnDisabled()
     {
         cancelBtn?.OnClick.RemoveListener(OnClose);

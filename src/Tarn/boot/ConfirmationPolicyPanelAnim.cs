@@ -21,6 +21,7 @@ public class ConfirmationPolicyPanelAnim : Behaviour
 
     private readonly List<Tween> tweens;
 
+    /// <summary>An animation with no tweens running yet.</summary>
     public ConfirmationPolicyPanelAnim()
     {
         tweens = new List<Tween>();
@@ -30,18 +31,21 @@ public class ConfirmationPolicyPanelAnim : Behaviour
 
     internal Image? Backdrop => blackImg;
 
+    /// <summary>Sets the start of the entry at once: the dialog scaled to 0, the backdrop black and fully clear.</summary>
     public void Init()
     {
         panel!.LocalScale = Vector3.Zero;
         blackImg!.Color = new Color(0f, 0f, 0f, 0f);
     }
 
+    /// <summary>Fades the backdrop to half black and scales the dialog up to full size, both over 0.15 s.</summary>
     public void PlayEnter()
     {
         tweens.Add(blackImg!.FadeTo(BackdropAlpha, Seconds));
         tweens.Add(panel!.ScaleTo(1f, Seconds));
     }
 
+    /// <summary>Scales the dialog down to 0 and fades the backdrop out, both over 0.15 s; <paramref name="callback"/>, when given, runs once the fade ends.</summary>
     public void PlayExit(Action? callback)
     {
         tweens.Add(panel!.ScaleTo(0f, Seconds));
@@ -54,6 +58,7 @@ public class ConfirmationPolicyPanelAnim : Behaviour
         tweens.Add(fade);
     }
 
+    /// <summary>Kills the tweens of the last enter and exit without completing them.</summary>
     public void ClearAnim()
     {
         foreach (Tween tween in tweens)

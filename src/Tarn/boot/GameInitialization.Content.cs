@@ -7,6 +7,7 @@ using Tarn;
 // The content stage: update check, patch size and download with the boot screen's texts and progress.
 public partial class GameInitialization
 {
+    /// <summary>Preference key of a local resource version that, when not 0, the update check uses instead of the asset system's.</summary>
     public const string VersionPrefsKey = "Version";
 
     internal const string CheckingConfigText = "检查配置文件";
@@ -19,6 +20,7 @@ public partial class GameInitialization
     private const int Unlimited = int.MaxValue;
     private const float ProgressTweenSeconds = 0.1f;
 
+    /// <summary>True once a newer content manifest is fetched and a patch is due; a failure gives false, an exception also clears <see cref="canContinueDoing"/>.</summary>
     public static async System.Threading.Tasks.Task<bool> CheckForUpdateAsync()
     {
         try
@@ -60,6 +62,7 @@ public partial class GameInitialization
         }
     }
 
+    /// <summary>Bytes of the patch still to download; -1, with <see cref="canContinueDoing"/> cleared, when the size cannot be had. Main thread only.</summary>
     public static System.Threading.Tasks.Task<double> GetDownloadSizeAsync()
     {
         try
@@ -77,6 +80,7 @@ public partial class GameInitialization
         }
     }
 
+    /// <summary>Downloads the patch, moving the progress bar and status line; a failed file is logged, an exception clears <see cref="canContinueDoing"/>.</summary>
     public async System.Threading.Tasks.Task DownloadAssetAsync()
     {
         try
@@ -104,6 +108,7 @@ public partial class GameInitialization
         }
     }
 
+    /// <summary>A byte count as a short text: rounded to 2 decimals, in B, KB, MB or GB (steps of 1000), such as "1.54KB".</summary>
     public static string GetAssetSize(double sumByte)
     {
         double value;
@@ -142,6 +147,7 @@ public partial class GameInitialization
     // An empty patch is complete, not a division by zero.
     internal static float DownloadTarget(long currentBytes, long totalBytes) => totalBytes > 0 ? (float)currentBytes / totalBytes : 1f;
 
+    /// <summary>Deletes the downloaded content and goes back to the shipped one; does nothing before the asset system starts or while a download runs.</summary>
     public static void ClearCache()
     {
         AssetSystem.Current?.ClearCache();

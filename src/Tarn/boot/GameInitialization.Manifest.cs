@@ -6,6 +6,7 @@ using Tarn;
 // The resource-version manifest: its address, the fetch cycles with their retries, and the client version gate.
 public partial class GameInitialization
 {
+    /// <summary>Preference key of the manifest address to fetch; a stored address overrides the built-in one.</summary>
     public const string BundleJsonPrefsKey = "VexBundleResVersionJsonUrl";
 
     internal const int ManifestAttempts = 6;
@@ -16,16 +17,22 @@ public partial class GameInitialization
     private int getResAddressTimes;
 
     // The gateway host is a setting of the build, so these addresses are made from it rather than fixed.
+    /// <summary>Address of the live Android manifest on the build's gateway host; the default manifest address.</summary>
     public static string VexBundleResVersionJsonUrlAndroidOnline => GatewayUrl("/hotfix/VexBundleResVersionAndroid.json");
 
+    /// <summary>Address of the Android test manifest on the build's gateway host.</summary>
     public static string VexBundleResVersionJsonUrlAndroidTest => GatewayUrl("/hotfix/VexBundleResVersionAndroidTest.json");
 
+    /// <summary>Address of the live iOS manifest on the build's gateway host.</summary>
     public static string VexBundleResVersionJsonUrlIosOnline => GatewayUrl("/hotfix/VexBundleResVersionIos.json");
 
+    /// <summary>Address of the iOS test manifest on the build's gateway host.</summary>
     public static string VexBundleResVersionJsonUrlIosTest => GatewayUrl("/hotfix/VexBundleResVersionIosTest.json");
 
+    /// <summary>Address of the Android pre-launch manifest on the build's gateway host.</summary>
     public static string VexBundleResVersionJsonUrlAndroidPrelaunch => GatewayUrl("/hotfix/VexBundleResVersionAndroidPreOnline.json");
 
+    /// <summary>The manifest address to fetch: the one stored in the preferences, else the live Android one, which is then stored. Main thread only.</summary>
     public static string BUNDLE_JSON
     {
         get

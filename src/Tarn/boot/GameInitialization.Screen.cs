@@ -6,6 +6,7 @@ using Engine.UI;
 // The boot screen's widgets: the status line, the progress bar, the panels and their buttons.
 public partial class GameInitialization
 {
+    /// <summary>The first background canvas, kept until <see cref="RemoveFirstBgCanvas"/>; set in the scene.</summary>
     public Canvas? FirstBgCanvas;
 
     [Serialized]

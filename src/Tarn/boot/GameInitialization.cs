@@ -8,6 +8,7 @@ using Tarn;
 /// </summary>
 public partial class GameInitialization : Behaviour
 {
+    /// <summary>Preference key of the consent flag: 0 or absent until the user agrees, then 1.</summary>
     public const string ReadToggleKey = "read_toggle";
 
     internal const string BeforeHotFixSdksStartText = "BeforeHotFixSdks Start";
@@ -26,12 +27,16 @@ public partial class GameInitialization : Behaviour
         "Preforms/Launch/Entry" + ObjectTemplate.FileExtension,
     ];
 
+    /// <summary>Start-up error flag: the content stage and the code-module load clear it on failure; the boot's retry loop reads it.</summary>
     public static bool canContinueDoing = true;
 
     private static GameInitialization? _instance;
 
+    /// <summary>The boot scene's temporary input event system, destroyed just before the launch objects are made; set in the scene.</summary>
     public SceneObject? tempEventSystemGo;
+    /// <summary>Template of the pre-update SDK object, made once early in the start-up; set in the scene.</summary>
     public ObjectTemplate? BeforeHotFixSdks;
+    /// <summary>The privacy-agreement panel shown on first run; set in the scene.</summary>
     public ConfirmationPolicyPanel? confirmationPolicyPanel;
 
     [Serialized]
@@ -41,22 +46,26 @@ public partial class GameInitialization : Behaviour
     private int retryNowTimes;
     private bool _sequenceStarted;
 
+    /// <summary>A boot component that repeats a failed content stage at most 5 times.</summary>
     public GameInitialization()
     {
         retryMaxTimes = 5;
     }
 
+    /// <summary>The boot component created last, or null before one exists; never cleared.</summary>
     public static GameInitialization? Inatance => _instance;
 
     /// <summary>Where the sequence stands; tests and the app read it.</summary>
     internal BootStage Stage { get; private set; } = BootStage.Created;
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         _instance = this;
         CallLater(nameof(CheckPolicy), 0.01f);
     }
 
+    /// <summary>Destroys the first background canvas's scene object and forgets it; does nothing when it is already gone. Main thread only.</summary>
     public void RemoveFirstBgCanvas()
     {
         if (FirstBgCanvas)
@@ -66,8 +75,10 @@ public partial class GameInitialization : Behaviour
         }
     }
 
+    /// <summary><paramref name="from"/> + (<paramref name="to"/> - <paramref name="from"/>) × <paramref name="t"/>, with <paramref name="t"/> not clamped.</summary>
     public float Lerp(float from, float to, float t) => from + ((to - from) * t);
 
+    /// <summary>Where the screen's height-to-width ratio lies from 16:9 (0) to 21:9 (1) portrait; not clamped, so 4:3 gives a negative value.</summary>
     public float GetScreenLerpT() => (((float)Application.ScreenHeight / Application.ScreenWidth) - 1.7777778f) / 0.55555546f;
 
     private void CheckPolicy()

@@ -10,6 +10,7 @@ public class LoopAnimInInit : Behaviour
 {
     private const float StepSeconds = 1f;
 
+    /// <summary>The loop to play; set in the scene. A value that <see cref="AnimLoopType"/> does not name plays nothing.</summary>
     public AnimLoopType loopType;
 
     private RectTransform? rect;
@@ -18,11 +19,13 @@ public class LoopAnimInInit : Behaviour
     /// <summary>The loop running now, or null.</summary>
     internal Sequence? Running => sequence;
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         rect = Transform as RectTransform ?? SceneObject.Add<RectTransform>();
     }
 
+    /// <inheritdoc/>
     public override void OnEnabled()
     {
         switch (loopType)
@@ -43,6 +46,7 @@ public class LoopAnimInInit : Behaviour
         }
     }
 
+    /// <inheritdoc/>
     public override void OnDisabled()
     {
         sequence?.Kill();

@@ -5,8 +5,10 @@ public static class RemoteLoadPath
 {
     private static string loadPath = "Unknow";
 
+    /// <summary>The remote bundle base address; "Unknow" until the manifest sets it.</summary>
     public static string LoadPath => loadPath;
 
+    /// <summary>Replaces the remote bundle base address; the asset system takes it when it starts.</summary>
     public static void SetLoadPath(string newLoadPath)
     {
         loadPath = newLoadPath;

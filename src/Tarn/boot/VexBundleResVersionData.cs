@@ -6,11 +6,17 @@ namespace Tarn;
 /// <summary>The resource-version manifest kept on the publisher's gateway; the fields are the JSON member names.</summary>
 public class VexBundleResVersionData
 {
+    /// <summary>Version of the document itself; -1 when absent. The system does not read it.</summary>
     public long updateJsonVersion = -1;
+    /// <summary>Lowest client version allowed to run, as a dotted version text such as "1.2.0".</summary>
     public string clientMinVersion = string.Empty;
+    /// <summary>Where a new client can be downloaded; a blank address hides the download button.</summary>
     public string downloadClientUrl = string.Empty;
+    /// <summary>Base address of the content folders; a bundle version number is appended to it as it is, so it normally ends with "/".</summary>
     public string forderUrl = string.Empty;
+    /// <summary>Bundle version for a client major version that no entry lists; -1 when absent.</summary>
     public long fallbackResVersion = -1;
+    /// <summary>Which bundle version serves which client major versions.</summary>
     public List<BundleVersionData> bundleVersionList = new();
 
     /// <summary>
@@ -39,7 +45,9 @@ public class VexBundleResVersionData
     /// <summary>One bundle version and the client major versions it serves.</summary>
     public class BundleVersionData
     {
+        /// <summary>The content (bundle) version number; -1 when absent.</summary>
         public long bundleVersion = -1;
+        /// <summary>The client major-version texts this bundle version serves, compared exactly.</summary>
         public List<string> clientVersionList = new();
     }
 }

@@ -34,12 +34,14 @@ public class UIController : TarnSingleton<UIController>
     private readonly Stack<UIData> _onstartwindows = new();
     private readonly Stack<UIData> _onstartpanels = new();
 
+    /// <summary>The canvas on the facade's own scene object, or null when it has none.</summary>
     public Canvas? Canvas => SceneObject.Get<Canvas>();
 
     /// <summary>The loaded instance of the panel on top of the stack; null when there is none.</summary>
     public SceneObject? CurrentPanel =>
         _openScreenStack.TryPeek(out UIData? top) && uiFrame && uiFrame!.Preforms.TryGetValue(top.ScreenId, out SceneObject? instance) && instance ? instance : null;
 
+    /// <summary>Whether the root's full-screen touch mask shows; false, and setting does nothing, without a root.</summary>
     public bool IsTouchMaskShow
     {
         get => uiFrame && uiFrame!.IsTouchMaskShow;
@@ -54,6 +56,7 @@ public class UIController : TarnSingleton<UIController>
 
     internal Stack<UIData> OpenScreenStack => _openScreenStack;
 
+    /// <inheritdoc/>
     public override void OnStart()
     {
         if (simpleLoadingUI)
@@ -85,6 +88,7 @@ public class UIController : TarnSingleton<UIController>
         return uiFrame ? uiFrame!.ShowScreen(screenId, screenProperties) : System.Threading.Tasks.Task.FromResult(true);
     }
 
+    /// <summary><see cref="ShowPanel(string, IScreenProperties?, bool)"/> with the short name of <typeparamref name="T"/> as the screen id.</summary>
     public Task<bool> ShowPanel<T>(IScreenProperties? screenProperties = null, bool showImmediately = true) =>
         ShowPanel(typeof(T).Name, screenProperties, showImmediately);
 
@@ -129,8 +133,10 @@ public class UIController : TarnSingleton<UIController>
         }
     }
 
+    /// <summary>Id of the panel on top of the navigation stack; empty when the stack is empty.</summary>
     public string GetCurrentShowPanelName() => _openScreenStack.TryPeek(out UIData? top) ? top.ScreenId : string.Empty;
 
+    /// <summary>Logs, as a warning, the ids on the navigation stack from the top down after "screenIdAll : ".</summary>
     public void PrintAllOpenScreenStack()
     {
         var text = new System.Text.StringBuilder("screenIdAll : ");
@@ -142,6 +148,7 @@ public class UIController : TarnSingleton<UIController>
         Log.Warning(text.ToString());
     }
 
+    /// <summary>Shows window <typeparamref name="T"/> through the root, or defers it to a later close when <paramref name="openImmediately"/> is false.</summary>
     public Task<bool> OpenWindow<T>(IScreenProperties? screenProperties = null, bool openImmediately = true)
     {
         if (openImmediately)
@@ -153,6 +160,7 @@ public class UIController : TarnSingleton<UIController>
         return System.Threading.Tasks.Task.FromResult(true);
     }
 
+    /// <summary>Closes window <typeparamref name="T"/>; then shows one deferred screen when <see cref="PopwindowFlag"/> and <paramref name="callbackClose"/> are true.</summary>
     public void CloseWindow<T>(bool callbackClose = true)
     {
         if (uiFrame)
@@ -208,19 +216,23 @@ public class UIController : TarnSingleton<UIController>
         }
     }
 
+    /// <summary>The root's UI camera; null without a root.</summary>
     public UICamera? GetCamera() => uiFrame ? uiFrame!.UICamera : null;
 
     /// <summary>A screen id and the properties it was asked to show with.</summary>
     public class UIData
     {
+        /// <summary>Holds a screen id and its properties.</summary>
         public UIData(string screenId, IScreenProperties? properties)
         {
             ScreenId = screenId;
             Properties = properties;
         }
 
+        /// <summary>Id of the screen, the short name of its class.</summary>
         public string ScreenId { get; set; }
 
+        /// <summary>The properties to show the screen with; null for none.</summary>
         public IScreenProperties? Properties { get; set; }
     }
 }

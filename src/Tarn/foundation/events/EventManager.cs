@@ -12,6 +12,7 @@ namespace Tarn;
 /// </summary>
 public partial class EventManager : TarnSingleton<EventManager>
 {
+    /// <summary>A listener: gets the event's arguments, the same array for every listener of one event. Runs on the main thread.</summary>
     public delegate void EventCallback(object?[] args);
 
     private readonly System.Threading.Lock _lock = new();
@@ -60,6 +61,7 @@ public partial class EventManager : TarnSingleton<EventManager>
         }
     }
 
+    /// <inheritdoc/>
     public override void OnUpdate()
     {
         lock (_lock)
@@ -92,6 +94,7 @@ public partial class EventManager : TarnSingleton<EventManager>
         }
     }
 
+    /// <inheritdoc/>
     public override void OnDestroyed()
     {
         lock (_lock)

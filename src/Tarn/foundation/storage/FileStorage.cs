@@ -12,18 +12,25 @@ public abstract class FileStorage : Storage
 {
     private const string RefusedText = "Storage File Name Refused: ";
 
+    /// <inheritdoc/>
     public override bool Exists(string file) => TryPathOf(file, out string path) && FileUtils.Exists(path);
 
+    /// <inheritdoc/>
     public override void CreateDirectory(string dir) => FileUtils.CreateDirectory(WritePathOf(dir));
 
+    /// <inheritdoc/>
     public override void Store(string file, string data) => FileUtils.WriteFile(WritePathOf(file), data);
 
+    /// <inheritdoc/>
     public override void StoreBytes(string file, byte[] data) => FileUtils.WriteFileBytes(WritePathOf(file), data);
 
+    /// <inheritdoc/>
     public override string? Load(string file) => TryPathOf(file, out string path) && FileUtils.Exists(path) ? FileUtils.ReadFile(path) : null;
 
+    /// <inheritdoc/>
     public override byte[]? LoadBytes(string file) => TryPathOf(file, out string path) ? FileUtils.ReadFileBytes(path) : null;
 
+    /// <summary>The root folder, worked out and made ready at its first use and kept for the process.</summary>
     protected abstract string GetStoragePath();
 
     /// <summary>
