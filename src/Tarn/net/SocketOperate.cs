@@ -71,7 +71,10 @@ public class SocketOperate
     /// </summary>
     public long MaxPendingReceiveBytes { get; set; } = DefaultMaxPendingBytes;
 
-    /// <summary>Bytes of frames that may wait to be sent; a send past it is refused with an error line. Main thread.</summary>
+    /// <summary>
+    /// Bytes of frames that may wait to be sent; a send past it is refused with an error line and ends the connection
+    /// as a failed send does. Main thread.
+    /// </summary>
     public long MaxPendingSendBytes { get; set; } = DefaultMaxPendingBytes;
 
     /// <summary>
@@ -117,7 +120,7 @@ public class SocketOperate
     internal Socket? CurrentSocket => _socket?.Socket;
 
     /// <summary>Whether a connected socket is held. Main thread.</summary>
-    internal bool IsConnected => _socket is { } c && !c.Closed && c.Socket.Connected;
+    internal bool IsConnected => _socket is { } c && !c.Closed && !c.Broken && c.Socket.Connected;
 
     /// <summary>
     /// Connects to the server, blocking the caller for the whole connect, and arms the receive loop. The result is
@@ -257,10 +260,13 @@ public class SocketOperate
 
         if (!Send(body, out long queued))
         {
-            // A server that stopped reading must not make the client hold every later request in memory.
+            // A server that stopped reading must not make the client hold every later request in memory. The
+            // request cannot be sent, so it ends the connection as a failed send does: the game hears
+            // "Disconnected", the close follows on the main thread, and the game opens a new connection.
             Log.Error("SocketOperate , Send , sending queue full , methodName = " + methodName + " , queued = "
                 + queued.ToString(CultureInfo.InvariantCulture) + " , limit = "
                 + MaxPendingSendBytes.ToString(CultureInfo.InvariantCulture));
+            FailFull();
             return false;
         }
 
@@ -304,6 +310,19 @@ public class SocketOperate
         }
 
         return true;
+    }
+
+    /// <summary>The send queue refused a frame: the connection fails once, and later sends on it are refused as not connected. Main thread.</summary>
+    private void FailFull()
+    {
+        Connection? connection = _socket;
+        if (connection is null)
+        {
+            return;
+        }
+
+        connection.Broken = true;
+        Fail(connection, SendClose);
     }
 
     private void StartSending(Connection connection)
@@ -776,5 +795,8 @@ public class SocketOperate
         public Socket Socket { get; }
 
         public bool Closed { get; set; }
+
+        // Failed on the main thread and waiting for its close; only the main thread reads or writes it.
+        public bool Broken { get; set; }
     }
 }
