@@ -217,7 +217,7 @@ public sealed class SocketBoundsTests
         var batch = entries.Select((length, i) => new ArraySegment<byte>(Enumerable.Repeat((byte)i, length).ToArray())).ToList();
         byte[] expected = batch.SelectMany(b => b).Skip(sent).ToArray();
 
-        SocketOperate.DropSent(batch, sent);
+        SocketOperate.SendQueue.DropSent(batch, sent);
 
         Assert.Equal(left, batch.Select(b => b.Count));
         Assert.Equal(expected, batch.SelectMany(b => b).ToArray());
