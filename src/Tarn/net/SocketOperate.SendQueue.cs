@@ -21,20 +21,22 @@ public partial class SocketOperate
         private readonly SocketOperate _owner;
         private bool _isSending;
         private long _queuedBytes;
+        private SendStart? _start;
 
         public SendQueue(SocketOperate owner) => _owner = owner;
 
         /// <summary>Bytes of frames that may wait; a frame past it is refused. Main thread.</summary>
         public long MaxPendingBytes { get; set; } = DefaultMaxPendingBytes;
 
-        /// <summary>Empties the queue of an earlier connection and clears the sending flag. Main thread.</summary>
-        public void Reset()
+        /// <summary>Empties the queue of an earlier connection, clears the sending flag and sends on <paramref name="connection"/> from now on. Main thread.</summary>
+        public void Reset(Connection connection)
         {
             lock (_lock)
             {
                 _sendingQueue.Clear();
                 _queuedBytes = 0;
                 _isSending = false;
+                _start = new SendStart(this, connection);
             }
         }
 
@@ -48,14 +50,14 @@ public partial class SocketOperate
         }
 
         /// <summary>
-        /// Queues head and body of one frame for <paramref name="connection"/> and starts sending when nothing is in
-        /// flight. False, with nothing queued, when the frame would take the queue past <see cref="MaxPendingBytes"/>;
-        /// <paramref name="queued"/> is then what waits. Any thread.
+        /// Queues head and body of one frame and starts sending when nothing is in flight. False, with nothing queued,
+        /// when the frame would take the queue past <see cref="MaxPendingBytes"/>; <paramref name="queued"/> is then
+        /// what waits. Any thread.
         /// </summary>
-        public bool TryEnqueue(Connection? connection, byte[] data, out long queued)
+        public bool TryEnqueue(byte[] data, out long queued)
         {
             byte[] head = SocketFrameCodec.EncodeHead(data.Length);
-            bool start = false;
+            SendStart? start = null;
             lock (_lock)
             {
                 queued = _queuedBytes;
@@ -67,18 +69,18 @@ public partial class SocketOperate
                 _sendingQueue.Enqueue(head);
                 _sendingQueue.Enqueue(data);
                 _queuedBytes += head.Length + data.Length;
-                if (!_isSending)
+                if (!_isSending && _start is not null)
                 {
                     _isSending = true;
-                    start = true;
+                    start = _start;
                 }
             }
 
-            if (start && connection is not null)
+            if (start is not null)
             {
                 // Started off the caller's thread: the calls the game makes meanwhile queue behind this one and leave
                 // with it in one gather send, instead of each paying its own system call on the main thread.
-                ThreadPool.UnsafeQueueUserWorkItem(static state => state.Queue.StartSending(state.Connection), (Queue: this, Connection: connection), preferLocal: false);
+                ThreadPool.UnsafeQueueUserWorkItem(start, preferLocal: false);
             }
 
             return true;
@@ -102,7 +104,7 @@ public partial class SocketOperate
             batch.RemoveRange(0, done);
         }
 
-        private void StartSending(Connection connection)
+        private void StartSending(Connection connection, List<ArraySegment<byte>> batch)
         {
             // Closed before the send started: the entries stay queued, as a close leaves them.
             if (connection.Closed)
@@ -110,7 +112,6 @@ public partial class SocketOperate
                 return;
             }
 
-            var batch = new List<ArraySegment<byte>>();
             if (PickNextSendData(batch))
             {
                 _ = SendLoopAsync(connection, batch);
@@ -174,6 +175,23 @@ public partial class SocketOperate
                 }
             }
             while (PickNextSendData(batch));
+        }
+
+        // The start of sending on one connection, made once per connection: with one send loop at a time, the loop's
+        // batch list is reused from one start to the next instead of being made for each.
+        private sealed class SendStart : IThreadPoolWorkItem
+        {
+            private readonly SendQueue _queue;
+            private readonly Connection _connection;
+            private readonly List<ArraySegment<byte>> _batch = new();
+
+            public SendStart(SendQueue queue, Connection connection)
+            {
+                _queue = queue;
+                _connection = connection;
+            }
+
+            public void Execute() => _queue.StartSending(_connection, _batch);
         }
     }
 }

@@ -115,12 +115,12 @@ public partial class SocketOperate
             Close();
         }
 
-        _sendingQueue.Reset();
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
 
         // Calls and replies are small; without this a request can sit behind the peer's delayed acknowledgement.
         socket.NoDelay = true;
         var connection = new Connection(socket);
+        _sendingQueue.Reset(connection);
         _socket = connection;
 
         Log.Info("SocketOperate , Open , ip = " + ip + " , port = " + port.ToString(CultureInfo.InvariantCulture)
@@ -167,7 +167,11 @@ public partial class SocketOperate
     /// <summary>Sends a request that expects no reply (session id 0); the caller learns nothing of the outcome. Main thread.</summary>
     public void Send(string methodName, IMessage message)
     {
-        Log.Info("发送网络请求 ，方法名称：" + methodName);
+        if (Log.Passes(LogType.Log))
+        {
+            Log.Info("发送网络请求 ，方法名称：" + methodName);
+        }
+
         NetRuntime.LogSendToServer(methodName);
         NetRuntime.LogUpMessageDetail(methodName, message);
         Send(0, methodName, message);
@@ -180,7 +184,12 @@ public partial class SocketOperate
     public void Call<T>(string methodName, IMessage message, Action<T> callback)
         where T : IMessage<T>, new()
     {
-        Log.Info("发送网络请求（带回调），方法名称：" + methodName);
+        // The filter is asked first: the boot filters plain lines out, and a call should not build a line nobody gets.
+        if (Log.Passes(LogType.Log))
+        {
+            Log.Info("发送网络请求（带回调），方法名称：" + methodName);
+        }
+
         NetRuntime.LogSendToServer(methodName);
         NetRuntime.LogUpMessageDetail(methodName, message);
         NetRuntime.LogStackInfo();
@@ -229,7 +238,7 @@ public partial class SocketOperate
             return false;
         }
 
-        if (!_sendingQueue.TryEnqueue(_socket, body, out long queued))
+        if (!_sendingQueue.TryEnqueue(body, out long queued))
         {
             // A server that stopped reading must not make the client hold every later request in memory. The
             // request cannot be sent, so it ends the connection as a failed send does: the game hears
@@ -305,7 +314,11 @@ public partial class SocketOperate
             }
             else
             {
-                Log.Info("收到了服务器推送，方法名称：" + body.MethodName);
+                if (Log.Passes(LogType.Log))
+                {
+                    Log.Info("收到了服务器推送，方法名称：" + body.MethodName);
+                }
+
                 ServerNotificationCenter.Instance!.OnServerNotify(body.MethodName!, body.Payload);
             }
         }

@@ -85,14 +85,16 @@ public sealed class BuglyLogManagerTests : IDisposable
         Assert.Equal(longEntry + " , ", Line(2));
     }
 
-    [Fact]
-    public void LinesReadLateAreThoseOfTheLastEntryAndALineNoLongerFilledKeepsItsText()
+    [Theory]
+    [InlineData(50)]
+    [InlineData(500)]
+    public void LinesReadLateAreThoseOfTheLastEntryAndALineNoLongerFilledKeepsItsText(int shortEntries)
     {
-        // The long entry sends an empty first line and itself as the second; fifty short ones then push it out of the
-        // list and fill a single line, so nothing writes the second line again.
+        // The long entry sends an empty first line and itself as the second; the short ones then push it out of the
+        // list and fill a single line, so nothing writes the second line again, however many of them follow.
         string longEntry = new('y', 201);
         _manager.LogOther(longEntry);
-        for (int i = 0; i < 50; i++)
+        for (int i = 0; i < shortEntries; i++)
         {
             _manager.LogOther("e");
         }
