@@ -1,6 +1,8 @@
 using System;
 using System.Buffers.Binary;
+using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using System.Net.Sockets;
 using System.Threading;
 using BenchmarkDotNet.Attributes;
@@ -13,14 +15,16 @@ namespace Benchmarks;
 
 // Remote calls over loopback with 1, 16 or 256 in flight, all against the same dev game server with its request
 // record off (so its work per request stays the same over the run), which echoes each request's payload as the reply.
-// RemoteCalls is the whole channel: log line, breadcrumbs with the stack capture, framing, the send queue, the receive
-// loop on I/O completion threads, the inbox worked off by the main-thread queue, the typed reply callback and the
-// events, ticking the world until every reply has been handled.
+// RemoteCalls is the whole channel: log line, breadcrumbs with the stack capture, framing, the send queue (heads and
+// bodies as separate entries, up to 128 of them gathered into one send), the receive loop on I/O completion threads,
+// the inbox worked off by the main-thread queue, the typed reply callback and the events, ticking the world until
+// every reply has been handled.
 // RawSocket, the baseline, is a plain blocking client on one socket: it writes the request frames of the channel's
-// first batch (same session ids, names and payloads; later channel batches differ only in a wider session id) with
-// one send per frame, as the channel does one gather send per call, then blocks in the socket's receive on the
-// benchmark's thread, cutting the replies out of one buffer as they come and counting them, without decoding them.
-// Like the channel's reads, a receive that has to wait sleeps until the reply wakes it.
+// first batch (same session ids, names and payloads; later channel batches differ only in a wider session id), heads
+// and bodies as separate entries gathered up to 128 at a time into one send, as the channel's send queue does, then
+// blocks in the socket's receive on the benchmark's thread, cutting the replies out of one buffer as they come and
+// counting them, without decoding them. Like the channel's reads, a receive that has to wait sleeps until the reply
+// wakes it.
 // RawSocketPolled is the same client with a reader that never sleeps: it spins on the socket until bytes are there
 // before each receive, so no reply waits for a wake-up. It is the floor of any reader that sleeps, the channel's too.
 // Each batch uses different method names and the system clock steps a second per batch, so no call meets the sending
@@ -39,8 +43,12 @@ public class NetCallsBenchmark
     private Action<EchoReply>? _onReply;
     private int _replies;
 
+    // Entries of one gather send at most, as in the channel's send queue.
+    private const int MaxEntriesPerSend = 128;
+
     private Socket? _raw;
-    private byte[][] _rawFrames = Array.Empty<byte[]>();
+    private List<ArraySegment<byte>>[] _rawSends = Array.Empty<List<ArraySegment<byte>>>();
+    private int[] _rawSendBytes = Array.Empty<int>();
     private byte[] _rawBuffer = new byte[64 * 1024];
 
     [Params(1, 16, 256)]
@@ -70,15 +78,18 @@ public class NetCallsBenchmark
 
         _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _raw.Connect(_server.EndPoint);
-        _rawFrames = new byte[InFlight][];
+        var entries = new List<ArraySegment<byte>>();
         for (int i = 0; i < InFlight; i++)
         {
             byte[] body = SocketFrameCodec.EncodeRequest((uint)(i + 1), _names[i], _request);
-            byte[] frame = new byte[4 + body.Length];
-            BinaryPrimitives.WriteInt32BigEndian(frame, body.Length);
-            body.CopyTo(frame, 4);
-            _rawFrames[i] = frame;
+            byte[] head = new byte[4];
+            BinaryPrimitives.WriteInt32BigEndian(head, body.Length);
+            entries.Add(head);
+            entries.Add(body);
         }
+
+        _rawSends = entries.Chunk(MaxEntriesPerSend).Select(chunk => new List<ArraySegment<byte>>(chunk)).ToArray();
+        _rawSendBytes = _rawSends.Select(send => send.Sum(entry => entry.Count)).ToArray();
     }
 
     [GlobalCleanup]
@@ -117,20 +128,25 @@ public class NetCallsBenchmark
         return _replies;
     }
 
-    // Sends the batch's frames, then reads until every reply has been cut out of the buffer. Polled, the reader spins
-    // until bytes are there before each receive and so never sleeps; otherwise it blocks in the receive.
+    // Sends the batch's frames in gather sends, then reads until every reply has been cut out of the buffer. Polled,
+    // the reader spins until bytes are there before each receive and so never sleeps; otherwise it blocks in the receive.
     private int RawRoundTrip(bool poll)
     {
-        for (int i = 0; i < _rawFrames.Length; i++)
+        for (int i = 0; i < _rawSends.Length; i++)
         {
-            _raw!.Send(_rawFrames[i], SocketFlags.None);
+            // A blocking send moves every byte or fails; a short one would make the round trip wait for ever.
+            int sent = _raw!.Send(_rawSends[i], SocketFlags.None);
+            if (sent != _rawSendBytes[i])
+            {
+                throw new IOException("A gather send moved " + sent + " bytes of its batch.");
+            }
         }
 
         int frames = 0;
         int start = 0;
         int end = 0;
         var spin = new SpinWait();
-        while (frames < _rawFrames.Length)
+        while (frames < InFlight)
         {
             if (poll && _raw!.Available == 0)
             {

@@ -19,7 +19,7 @@ internal class SocketResponseCenter : TarnSingleton<SocketResponseCenter>
     public void Register<T>(uint sessionId, Action<T> callback)
         where T : IMessage<T>, new()
     {
-        _callbackInfos[sessionId] = SocketResponseCallbackInfo.Create(callback);
+        _callbackInfos[sessionId] = new SocketResponseCallbackInfo<T>(callback);
     }
 
     /// <summary>Answers the call of <paramref name="sessionId"/> with the parsed payload; an unknown id is logged. Parse and callback errors go to the caller.</summary>
@@ -32,43 +32,45 @@ internal class SocketResponseCenter : TarnSingleton<SocketResponseCenter>
         }
 
         string text = callbackInfo.Instance.GetType().ToString();
-        Log.Info("收到了服务器返回，callbackInfo.Method.Name：" + text);
-        NetRuntime.LogServerBack(text);
-        IMessage message = callbackInfo.Parse(payload);
-        NetRuntime.LogDownMessageDetail(text, message);
-        callbackInfo.Invoke(message);
-    }
-
-    private sealed class SocketResponseCallbackInfo
-    {
-        private SocketResponseCallbackInfo(MethodInfo method, Delegate instance, Type type, Func<ReadOnlyMemory<byte>, IMessage> parse, Action<IMessage> invoke)
+        if (Log.Passes(LogType.Log))
         {
-            Method = method;
-            Instance = instance;
-            Type = type;
-            Parse = parse;
-            Invoke = invoke;
+            Log.Info("收到了服务器返回，callbackInfo.Method.Name：" + text);
         }
 
-        public MethodInfo Method { get; }
+        NetRuntime.LogServerBack(text);
+        callbackInfo.Answer(text, payload);
+    }
 
-        public Delegate Instance { get; }
+    // One entry per call, so it is one object: the reply type is its type argument, not a parser and an invoker of
+    // its own.
+    private abstract class SocketResponseCallbackInfo
+    {
+        public MethodInfo Method => Instance.Method;
 
-        public Type Type { get; }
+        public abstract Delegate Instance { get; }
 
-        public Func<ReadOnlyMemory<byte>, IMessage> Parse { get; }
+        public abstract Type Type { get; }
 
-        public Action<IMessage> Invoke { get; }
+        // Parses the payload, leaves the reply breadcrumb and invokes the callback with the message.
+        public abstract void Answer(string text, ReadOnlyMemory<byte> payload);
+    }
 
-        public static SocketResponseCallbackInfo Create<T>(Action<T> callback)
-            where T : IMessage<T>, new()
+    private sealed class SocketResponseCallbackInfo<T> : SocketResponseCallbackInfo
+        where T : IMessage<T>, new()
+    {
+        private readonly Action<T> _callback;
+
+        public SocketResponseCallbackInfo(Action<T> callback) => _callback = callback;
+
+        public override Delegate Instance => _callback;
+
+        public override Type Type => typeof(T);
+
+        public override void Answer(string text, ReadOnlyMemory<byte> payload)
         {
-            return new SocketResponseCallbackInfo(
-                callback.Method,
-                callback,
-                typeof(T),
-                static payload => MessageParsers<T>.Parser.ParseFrom(payload.Span),
-                message => callback((T)message));
+            T message = MessageParsers<T>.Parser.ParseFrom(payload.Span);
+            NetRuntime.LogDownMessageDetail(text, message);
+            _callback(message);
         }
     }
 }

@@ -105,14 +105,16 @@ public sealed class BuglyLogManagerTests : IDisposable
         Assert.Null(Line(2));
     }
 
-    [Fact]
-    public void LinesReadLateAreThoseOfTheLastEntryAndALineNoLongerFilledKeepsItsText()
+    [Theory]
+    [InlineData(50)]
+    [InlineData(500)]
+    public void LinesReadLateAreThoseOfTheLastEntryAndALineNoLongerFilledKeepsItsText(int shortEntries)
     {
-        // The long entry sends an empty first line and itself as the second; fifty short ones then push it out of the
-        // list and fill a single line, so nothing writes the second line again.
+        // The long entry sends an empty first line and itself as the second; the short ones then push it out of the
+        // list and fill a single line, so nothing writes the second line again, however many of them follow.
         string longEntry = new('y', 201);
         _manager.LogOther(longEntry);
-        for (int i = 0; i < 50; i++)
+        for (int i = 0; i < shortEntries; i++)
         {
             _manager.LogOther("e");
         }
@@ -135,6 +137,53 @@ public sealed class BuglyLogManagerTests : IDisposable
         Assert.StartsWith("e50 , e49 , ", line);
         Assert.EndsWith("e2 , e1 , ", line);
         Assert.Equal(50, line.Split(" , ", StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
+    [Fact]
+    public void LinesReadOnAnotherThreadWhileEntriesAreAddedAreWhole()
+    {
+        // A crash on another thread reads the lines while the main thread goes on adding: every line it sees holds
+        // consecutive entries, newest first, as one entry left the list.
+        using var stop = new System.Threading.CancellationTokenSource();
+        var torn = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        int reads = 0;
+        var reader = new System.Threading.Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                if (Line(1) is { } line && !Consecutive(line))
+                {
+                    torn.Enqueue(line);
+                }
+
+                System.Threading.Interlocked.Increment(ref reads);
+            }
+        });
+        reader.Start();
+
+        // On one core the reader may not have run yet; adding goes on (boundedly) until it has read a while.
+        for (int i = 0; i < 20_000 || (System.Threading.Volatile.Read(ref reads) < 100 && i < 2_000_000); i++)
+        {
+            _manager.LogOther("e" + i);
+        }
+
+        stop.Cancel();
+        Assert.True(reader.Join(TimeSpan.FromSeconds(10)));
+        Assert.Empty(torn);
+
+        static bool Consecutive(string line)
+        {
+            string[] entries = line.Split(" , ", StringSplitOptions.RemoveEmptyEntries);
+            for (int i = 1; i < entries.Length; i++)
+            {
+                if (int.Parse(entries[i].AsSpan(1)) != int.Parse(entries[i - 1].AsSpan(1)) - 1)
+                {
+                    return false;
+                }
+            }
+
+            return line.EndsWith(" , ", StringComparison.Ordinal);
+        }
     }
 
     [Fact]

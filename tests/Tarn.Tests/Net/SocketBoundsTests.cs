@@ -113,14 +113,9 @@ public sealed class SocketBoundsTests
     }
 
     [Fact]
-    public async System.Threading.Tasks.Task SendsPastTheQueueBoundAreRefusedUntilTheServerReadsAgain()
+    public async System.Threading.Tasks.Task ASendPastTheQueueBoundEndsTheConnectionOnce()
     {
-        var reading = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        await using HostileServer server = HostileServer.Start(async c =>
-        {
-            await reading.Task.WaitAsync(c.Stopping);
-            await c.StallAsync();
-        });
+        await using HostileServer server = HostileServer.Start(NeverRead);
         using var net = new NetFixture();
         net.Services.MaxPendingSendBytes = 1024 * 1024;
         Open(net, server);
@@ -128,23 +123,63 @@ public sealed class SocketBoundsTests
         var request = new EchoRequest { Blob = ByteString.CopyFrom(new byte[30_000]) };
 
         // The kernel's buffers take the first few megabytes; then the queue fills to its bound.
-        int refusedAt = -1;
-        for (int i = 0; i < 4000 && refusedAt < 0; i++)
+        int refusedAt = FillSendQueue(i => connection.Send(0, "m.q" + i, request));
+
+        Assert.True(net.LoggedStartingWith(LogType.Error, "SocketOperate , Send , sending queue full , methodName = m.q" + refusedAt + " , queued = "));
+        Assert.False(connection.IsConnected);
+
+        // Later sends before the close are refused as on a closed connection, without a second report.
+        Assert.False(connection.Send(0, "m.after", new EchoRequest()));
+        net.RunUntil(() => connection.CurrentSocket is null);
+        net.RunFrames(3);
+        Assert.Equal(1, net.Count("Disconnected"));
+        Assert.Single(net.Logs, l => l.Text == "Send Close 2");
+    }
+
+    [Fact]
+    public async System.Threading.Tasks.Task ACallRefusedByAFullSendQueueReachesItsCallerAsADisconnect()
+    {
+        await using HostileServer server = HostileServer.Start(NeverRead);
+        using var net = new NetFixture();
+        net.Services.MaxPendingSendBytes = 1024 * 1024;
+        Open(net, server);
+        var request = new EchoRequest { Blob = ByteString.CopyFrom(new byte[30_000]) };
+        var called = new List<int>();
+
+        // A call that was queued registers its callback; the refused one is the first that does not.
+        int refusedAt = FillSendQueue(i =>
         {
-            if (!connection.Send(0, "m.q" + i, request))
+            int before = net.Responses.PendingCount;
+            net.Services.Call<EchoReply>("m.call" + i, request, _ => called.Add(i));
+            return net.Responses.PendingCount > before;
+        });
+
+        net.RunUntil(() => net.Services.Connection!.CurrentSocket is null);
+        net.RunFrames(3);
+
+        Assert.Equal(1, net.Count("Disconnected"));
+        Assert.True(net.Logged(LogType.Log, "Send Close 2"));
+        Assert.Equal(refusedAt, net.Count("NETWORK_SENDING"));
+        Assert.DoesNotContain(net.Events, e => e.Name == "NETWORK_SENDING" && (string?)e.Args[0] == "m.call" + refusedAt);
+        Assert.Empty(called);
+    }
+
+    // Holds the connection open without reading a byte, so everything sent piles up on the client's side.
+    private static System.Threading.Tasks.Task NeverRead(HostileConnection connection) =>
+        System.Threading.Tasks.Task.Delay(Timeout.Infinite, connection.Stopping);
+
+    private static int FillSendQueue(Func<int, bool> send)
+    {
+        for (int i = 0; i < 4000; i++)
+        {
+            if (!send(i))
             {
-                refusedAt = i;
+                Assert.True(i > 0, "the first send was refused");
+                return i;
             }
         }
 
-        Assert.True(refusedAt > 0, "no send was refused");
-        Assert.True(net.LoggedStartingWith(LogType.Error, "SocketOperate , Send , sending queue full , methodName = m.q" + refusedAt + " , queued = "));
-        Assert.True(connection.IsConnected);
-
-        reading.SetResult();
-        int next = refusedAt;
-        net.RunUntil(() => connection.Send(0, "m.q" + ++next, request), timeoutMs: 10_000);
-        Assert.Equal(0, net.Count("Disconnected"));
+        throw new Xunit.Sdk.XunitException("no send was refused");
     }
 
     [Fact]
@@ -182,7 +217,7 @@ public sealed class SocketBoundsTests
         var batch = entries.Select((length, i) => new ArraySegment<byte>(Enumerable.Repeat((byte)i, length).ToArray())).ToList();
         byte[] expected = batch.SelectMany(b => b).Skip(sent).ToArray();
 
-        SocketOperate.DropSent(batch, sent);
+        SocketOperate.SendQueue.DropSent(batch, sent);
 
         Assert.Equal(left, batch.Select(b => b.Count));
         Assert.Equal(expected, batch.SelectMany(b => b).ToArray());

@@ -26,7 +26,7 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
     private readonly int upLineCountLimit = 3;
     private readonly int upLineWordLimit = 200;
     private readonly int upLogLimit = 50;
-    private readonly LinkedList<string> logList = new();
+    private readonly Breadcrumbs logList;
     private readonly string listSplitStr = " , ";
     private readonly string logListName = "LogList";
     private readonly OrderedDictionary<string, string> logDic = new(StringComparer.Ordinal);
@@ -36,24 +36,53 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
     private readonly string[] stackSkipStrList = ["Halcyon.", "UI.", "Prism.", "UIFramework.", "Tarn.", "Engine.", "Events."];
     private readonly int jumpCountMax = 3;
 
+    // Short names seen so far, so that the same request or reply names do not build their entry again on every call.
+    // Method names and reply types are the game's own code, a small set; the bound only keeps a runaway set out.
+    private const int MaxCachedEntries = 1024;
+
     private readonly string[] _lineKeys;
+    private readonly Func<string>[] _lineReaders;
+    private readonly Dictionary<string, string> _requestEntries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _replyEntries = new(StringComparer.Ordinal);
 
     /// <summary>Creates the breadcrumb keeper; reached through the lazy singleton.</summary>
     public BuglyLogManager()
     {
+        logList = new Breadcrumbs(upLogLimit, upLineCountLimit);
         _lineKeys = new string[upLineCountLimit];
+        _lineReaders = new Func<string>[upLineCountLimit];
         for (int i = 0; i < _lineKeys.Length; i++)
         {
-            _lineKeys[i] = logListName + (i + 1).ToString(CultureInfo.InvariantCulture);
+            int line = i + 1;
+            _lineKeys[i] = logListName + line.ToString(CultureInfo.InvariantCulture);
+            _lineReaders[i] = () => ReadLine(line);
         }
     }
 
     public const string DeviceInfoKey = "deviceInfo";
     public const string StackInfoKey = "stackInfo";
 
-    public void LogSendToServer(string funcString) => Add(UpSign + RequestShortName(funcString));
+    public void LogSendToServer(string funcString)
+    {
+        if (funcString is null || !_requestEntries.TryGetValue(funcString, out string? entry))
+        {
+            entry = UpSign + RequestShortName(funcString);
+            Remember(_requestEntries, funcString, entry);
+        }
 
-    public void LogServerBack(string callBackInstanceString) => Add(DownSign + ReplyShortName(callBackInstanceString));
+        Add(entry);
+    }
+
+    public void LogServerBack(string callBackInstanceString)
+    {
+        if (callBackInstanceString is null || !_replyEntries.TryGetValue(callBackInstanceString, out string? entry))
+        {
+            entry = DownSign + ReplyShortName(callBackInstanceString);
+            Remember(_replyEntries, callBackInstanceString, entry);
+        }
+
+        Add(entry);
+    }
 
     public void LogServerPush(string procStr) => Add(PushSign + PushShortName(procStr));
 
@@ -179,45 +208,51 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
         return names;
     }
 
+    private static void Remember(Dictionary<string, string> cache, string? text, string entry)
+    {
+        if (text is not null && cache.Count < MaxCachedEntries)
+        {
+            cache[text] = entry;
+        }
+    }
+
+    // The lines change with every entry but are read only when a report is made: each entry hands the reporter, for
+    // every line it sends, the line's reader, which builds the line from the list as that entry left it. A line the
+    // list no longer fills keeps its last text: it is built once, when the first entry that does not send it comes.
     private void Add(string entry)
     {
-        logList.AddFirst(entry);
-        if (logList.Count > upLogLimit)
+        int previous = logList.LiveLines;
+        (int count, string?[] kept) = logList.Add(entry, this);
+        for (int line = count + 1; line <= previous; line++)
         {
-            logList.RemoveLast();
+            CrashReportAgent.AddSceneData(LineKey(line), kept[line - 1]!);
         }
 
-        SendLines();
-    }
-
-    // The lines change with every entry but are read only when a report is made: each entry hands the reporter the
-    // lines of a copy of the list, built once on the first read. A line the list no longer fills keeps its last text.
-    private void SendLines()
-    {
-        var snapshot = new LineSnapshot(this, [.. logList]);
-        int count = snapshot.Pack(null);
         for (int line = 1; line <= count; line++)
         {
-            CrashReportAgent.AddSceneData(LineKey(line), snapshot.Reader(line));
+            CrashReportAgent.AddSceneData(LineKey(line), _lineReaders[line - 1]);
         }
     }
+
+    private string ReadLine(int line) => logList.Line(line, this);
 
     // Packs entries, newest first, into lines of at most upLineWordLimit characters, each entry followed by the list
     // separator; a line is sent as soon as the next entry would overflow it, so an entry longer than a line sends an
-    // empty line first. Returns how many lines are sent; with lines given, also builds them.
-    private int PackLines(string[] entries, string[]? lines)
+    // empty line first. Returns how many lines are sent; with a line asked for, also builds that line.
+    private int PackLines(Breadcrumbs.View entries, int wanted, out string? text)
     {
+        text = null;
         int line = 1;
         int length = 0;
-        StringBuilder? buffer = lines is null ? null : new StringBuilder(upLineWordLimit + listSplitStr.Length);
-        foreach (string entry in entries)
+        StringBuilder? buffer = wanted > 0 ? new StringBuilder(upLineWordLimit + listSplitStr.Length) : null;
+        for (int i = 0; i < entries.Count; i++)
         {
+            string entry = entries[i];
             if (length + entry.Length > upLineWordLimit)
             {
-                if (buffer is not null)
+                if (line == wanted)
                 {
-                    lines![line - 1] = buffer.ToString();
-                    buffer.Clear();
+                    text = buffer!.ToString();
                 }
 
                 length = 0;
@@ -228,7 +263,11 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
                 }
             }
 
-            buffer?.Append(entry).Append(listSplitStr);
+            if (line == wanted)
+            {
+                buffer!.Append(entry).Append(listSplitStr);
+            }
+
             length += entry.Length + listSplitStr.Length;
         }
 
@@ -237,9 +276,9 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
             return line - 1;
         }
 
-        if (buffer is not null)
+        if (line == wanted)
         {
-            lines![line - 1] = buffer.ToString();
+            text = buffer!.ToString();
         }
 
         return line;
@@ -274,34 +313,83 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
             + "|";
     }
 
-    // The list as one entry left it, and its lines once they were asked for. The reporter reads it under its own lock,
-    // from any thread; the array is never changed after the copy.
-    private sealed class LineSnapshot
+    // The breadcrumbs, newest first, in a ring that keeps some entries more than the list holds, so the lines of the
+    // entry before the newest can still be built. The reporter reads lines on any thread while the main thread adds,
+    // so both take the ring's lock; neither calls the reporter while holding it.
+    private sealed class Breadcrumbs
     {
-        private readonly BuglyLogManager _owner;
-        private readonly string[] _entries;
-        private string[]? _lines;
+        private readonly object _lock = new();
+        private readonly string[] _ring;
+        private readonly int _limit;
+        private readonly long[] _lineEntry;
+        private long _added;
 
-        public LineSnapshot(BuglyLogManager owner, string[] entries)
+        public Breadcrumbs(int limit, int lines)
         {
-            _owner = owner;
-            _entries = entries;
+            _limit = limit;
+            _ring = new string[limit * 2];
+            _lineEntry = new long[lines];
         }
 
-        public int Pack(string[]? lines) => _owner.PackLines(_entries, lines);
+        // Lines whose reader the reporter may still hold: those the newest entry sent.
+        public int LiveLines { get; private set; }
 
-        public Func<string> Reader(int line) => () => Line(line);
-
-        private string Line(int line)
+        // Adds the entry and returns how many lines it sends, and the texts of the lines that it no longer sends,
+        // built from the list as the entry before it left it.
+        public (int Count, string?[] Kept) Add(string entry, BuglyLogManager owner)
         {
-            if (_lines is null)
+            lock (_lock)
             {
-                var lines = new string[_owner.upLineCountLimit];
-                Pack(lines);
-                _lines = lines;
+                _added++;
+                _ring[(int)(_added % _ring.Length)] = entry;
+                int count = owner.PackLines(ViewAt(_added), 0, out _);
+                string?[] kept = Array.Empty<string?>();
+                if (count < LiveLines)
+                {
+                    kept = new string?[LiveLines];
+                    for (int line = count + 1; line <= LiveLines; line++)
+                    {
+                        owner.PackLines(ViewAt(_lineEntry[line - 1]), line, out kept[line - 1]);
+                    }
+                }
+
+                for (int line = 1; line <= count; line++)
+                {
+                    _lineEntry[line - 1] = _added;
+                }
+
+                LiveLines = count;
+                return (count, kept);
+            }
+        }
+
+        public string Line(int line, BuglyLogManager owner)
+        {
+            lock (_lock)
+            {
+                owner.PackLines(ViewAt(_lineEntry[line - 1]), line, out string? text);
+                return text ?? string.Empty;
+            }
+        }
+
+        private View ViewAt(long added) => new(this, added, (int)Math.Min(added, _limit));
+
+        // The list as the entry numbered added left it: Count entries, newest first.
+        public readonly struct View
+        {
+            private readonly Breadcrumbs _owner;
+            private readonly long _newest;
+
+            public View(Breadcrumbs owner, long newest, int count)
+            {
+                _owner = owner;
+                _newest = newest;
+                Count = count;
             }
 
-            return _lines[line - 1];
+            public int Count { get; }
+
+            public string this[int index] => _owner._ring[(int)((_newest - index) % _owner._ring.Length)];
         }
     }
 }
