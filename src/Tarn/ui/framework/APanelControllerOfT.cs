@@ -4,17 +4,21 @@ namespace Prism.UIFramework;
 public abstract class APanelController<T> : AUIScreenController<T>, IPanelController
     where T : class, IPanelProperties
 {
+    /// <summary>For derived panels.</summary>
     protected APanelController()
     {
     }
 
+    /// <summary><see cref="IPanelProperties.Priority"/> of the properties held; <see cref="PanelPriority.None"/> without any.</summary>
     public PanelPriority Priority => Properties is { } p ? p.Priority : PanelPriority.None;
 
+    /// <inheritdoc/>
     protected sealed override void SetProperties(T props)
     {
         base.SetProperties(props);
     }
 
+    /// <inheritdoc/>
     protected override void HierarchyFixOnShow()
     {
         if (Properties is { Sibling: PanelSibling.First })

@@ -6,6 +6,7 @@ namespace Prism.UIFramework;
 /// <summary>A screen transition named by a screen's template: animates the target, then calls back. Main thread only.</summary>
 public abstract class ATransitionComponent : Behaviour
 {
+    /// <summary>Animates <paramref name="target"/>, then calls <paramref name="callWhenFinished"/>; a new call ends the running one first.</summary>
     public abstract void Animate(Transform target, Action callWhenFinished);
 
     /// <summary>

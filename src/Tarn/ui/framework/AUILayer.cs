@@ -18,6 +18,7 @@ public abstract class AUILayer<TScreen> : Behaviour
 {
     private const int DefaultCheckInterval = 5;
 
+    /// <summary>The registered screens by id; <see cref="Initialize"/> creates it anew.</summary>
     protected Dictionary<string, TScreen> registeredScreens = new(StringComparer.Ordinal);
 
     private readonly List<TScreen> _destroyScreenList = new();
@@ -28,11 +29,14 @@ public abstract class AUILayer<TScreen> : Behaviour
     private int _fittedScreenHeight;
     private bool _fittedWide;
 
+    /// <summary>Shows a registered screen without properties, as this layer's rules say.</summary>
     public abstract void ShowScreen(TScreen screen);
 
+    /// <summary>Shows a registered screen with <paramref name="properties"/>, as this layer's rules say.</summary>
     public abstract void ShowScreen<TProps>(TScreen screen, TProps properties)
         where TProps : IScreenProperties;
 
+    /// <summary>Hides a registered screen, animated, as this layer's rules say.</summary>
     public abstract void HideScreen(TScreen screen);
 
     /// <summary>Called once by the UI root before any registration; starts the unloading routine and fits the layer.</summary>
@@ -104,6 +108,7 @@ public abstract class AUILayer<TScreen> : Behaviour
         }
     }
 
+    /// <summary>Registers the screen under <paramref name="screenId"/> and gives it that id; an id already registered logs an error and changes nothing.</summary>
     public void RegisterScreen(string screenId, TScreen controller)
     {
         if (registeredScreens.ContainsKey(screenId))
@@ -115,6 +120,7 @@ public abstract class AUILayer<TScreen> : Behaviour
         ProcessScreenRegister(screenId, controller);
     }
 
+    /// <summary>Removes <paramref name="screenId"/> from the registry, leaving the screen as it is; an id not registered logs an error.</summary>
     public void UnregisterScreen(string screenId, TScreen controller)
     {
         if (!registeredScreens.ContainsKey(screenId))
@@ -144,6 +150,7 @@ public abstract class AUILayer<TScreen> : Behaviour
         controller.Destroy();
     }
 
+    /// <summary>Shows the screen registered under the id; an id not registered logs an error.</summary>
     public void ShowScreenById(string screenId)
     {
         if (!registeredScreens.TryGetValue(screenId, out TScreen? screen))
@@ -155,6 +162,7 @@ public abstract class AUILayer<TScreen> : Behaviour
         ShowScreen(screen);
     }
 
+    /// <summary>Shows the screen registered under the id with <paramref name="properties"/>; an id not registered logs an error.</summary>
     public void ShowScreenById<TProps>(string screenId, TProps properties)
         where TProps : IScreenProperties
     {
@@ -167,6 +175,7 @@ public abstract class AUILayer<TScreen> : Behaviour
         ShowScreen(screen, properties);
     }
 
+    /// <summary>Hides the screen registered under the id; an id not registered is ignored.</summary>
     public void HideScreenById(string screenId)
     {
         if (registeredScreens.TryGetValue(screenId, out TScreen? screen))
@@ -175,8 +184,10 @@ public abstract class AUILayer<TScreen> : Behaviour
         }
     }
 
+    /// <summary>Whether the id is registered with this layer.</summary>
     public bool IsScreenRegistered(string screenId) => registeredScreens.ContainsKey(screenId);
 
+    /// <summary>Gives the screen its id, adds it to the registry and watches for its destruction; a derived layer adds its own listeners after.</summary>
     protected virtual void ProcessScreenRegister(string screenId, TScreen controller)
     {
         controller.ScreenId = screenId;
@@ -184,6 +195,7 @@ public abstract class AUILayer<TScreen> : Behaviour
         WatchDestruction(controller);
     }
 
+    /// <summary>Stops watching the screen and removes the id from the registry; a derived layer removes its own listeners after.</summary>
     protected virtual void ProcessScreenUnregister(string screenId, TScreen controller)
     {
         controller.ScreenDestroyed -= OnScreenDestroyed;

@@ -44,16 +44,19 @@ public abstract class AUIScreenController<TProps> : Behaviour, IUIScreenControll
     /// <summary>The dimming background that the pop-up animations fade.</summary>
     public Transform? BlackTrans;
 
+    /// <summary>For derived screens; the engine creates the component with its template.</summary>
     protected AUIScreenController()
     {
     }
 
+    /// <inheritdoc/>
     public string ScreenId
     {
         get => _screenId;
         set => _screenId = value;
     }
 
+    /// <inheritdoc/>
     public bool IsVisible
     {
         get => isvisible;
@@ -68,54 +71,63 @@ public abstract class AUIScreenController<TProps> : Behaviour, IUIScreenControll
         }
     }
 
+    /// <inheritdoc/>
     public long LastCloseTime
     {
         get => _lastCloseTime;
         set => _lastCloseTime = value;
     }
 
+    /// <summary>The in-transition that the template names; held for the screen's own use, as a show does not play it.</summary>
     public ATransitionComponent? AnimIn
     {
         get => animIn;
         set => animIn = value;
     }
 
+    /// <summary>The out-transition that the template names, played by an animated hide.</summary>
     public ATransitionComponent? AnimOut
     {
         get => animOut;
         set => animOut = value;
     }
 
+    /// <inheritdoc/>
     public Action<IUIScreenController>? InTransitionFinished
     {
         get => _inTransitionFinished;
         set => _inTransitionFinished = value;
     }
 
+    /// <inheritdoc/>
     public Action<IUIScreenController>? OutTransitionFinished
     {
         get => _outTransitionFinished;
         set => _outTransitionFinished = value;
     }
 
+    /// <inheritdoc/>
     public Action<IUIScreenController>? CloseRequest
     {
         get => _closeRequest;
         set => _closeRequest = value;
     }
 
+    /// <inheritdoc/>
     public Action<IUIScreenController>? ScreenDestroyed
     {
         get => _screenDestroyed;
         set => _screenDestroyed = value;
     }
 
+    /// <summary>The screen's current typed properties; they start as the ones stored on the template.</summary>
     protected TProps? Properties
     {
         get => properties;
         set => properties = value;
     }
 
+    /// <summary>Adds the listeners when due, takes <paramref name="props"/> (the wrong type logs an error and shows nothing), ends a hide still running, places and activates the screen and plays its pop-up animation.</summary>
     public void Show(IScreenProperties? props = null)
     {
         this.props = props;
@@ -148,6 +160,7 @@ public abstract class AUIScreenController<TProps> : Behaviour, IUIScreenControll
         }
     }
 
+    /// <summary>Removes the listeners and hides: magic when the last show asked for it, else with the out-transition when <paramref name="animate"/> is true and one is set, else at once, as always for an inactive screen.</summary>
     public void Hide(bool animate = true)
     {
         RemoveListeners();
@@ -190,15 +203,18 @@ public abstract class AUIScreenController<TProps> : Behaviour, IUIScreenControll
         WhileHiding();
     }
 
+    /// <inheritdoc/>
     public void Destroy()
     {
         EngineObject.Destroy(SceneObject);
     }
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
     }
 
+    /// <inheritdoc/>
     public override void OnDestroyed()
     {
         _screenDestroyed?.Invoke(this);
@@ -210,27 +226,33 @@ public abstract class AUIScreenController<TProps> : Behaviour, IUIScreenControll
         isListenerAdded = false;
     }
 
+    /// <summary>Called on the first show after creation or after a hide; a screen subscribes here to what it listens to.</summary>
     protected virtual void AddListeners()
     {
     }
 
+    /// <summary>Called on every hide and on destruction; a screen unsubscribes here.</summary>
     protected virtual void RemoveListeners()
     {
     }
 
+    /// <summary>Called on every show once the screen is activated and its properties are set.</summary>
     protected virtual void OnPropertiesSet()
     {
     }
 
+    /// <summary>Called at the end of every hide, before any hide animation has ended.</summary>
     protected virtual void WhileHiding()
     {
     }
 
+    /// <summary>Takes the typed properties of a show; this base holds them as <see cref="Properties"/>.</summary>
     protected virtual void SetProperties(TProps props)
     {
         properties = props;
     }
 
+    /// <summary>Places the screen among its siblings before a show activates it; nothing in this base.</summary>
     protected virtual void HierarchyFixOnShow()
     {
     }

@@ -17,6 +17,7 @@ public class LegacyAnimationScreenTransition : ATransitionComponent
     private Action? previousCallbackWhenFinished;
     private ClipAnimation? _playing;
 
+    /// <inheritdoc/>
     public override void Animate(Transform target, Action callWhenFinished)
     {
         FinishPrevious();

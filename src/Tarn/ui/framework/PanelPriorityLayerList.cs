@@ -13,6 +13,7 @@ public class PanelPriorityLayerList
 
     private Dictionary<PanelPriority, Transform?>? lookup;
 
+    /// <summary>A list of the given entries; the lookup is built from them on first use.</summary>
     public PanelPriorityLayerList(List<PanelPriorityLayerListEntry> entries)
     {
         paraLayers = entries;

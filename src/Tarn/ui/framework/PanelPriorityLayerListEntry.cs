@@ -13,6 +13,7 @@ public class PanelPriorityLayerListEntry
     [Serialized]
     private Transform? targetParent;
 
+    /// <summary>An entry that places the panels of <paramref name="prio"/> under <paramref name="parent"/>.</summary>
     public PanelPriorityLayerListEntry(PanelPriority prio, Transform? parent)
     {
         priority = prio;
@@ -23,12 +24,14 @@ public class PanelPriorityLayerListEntry
     {
     }
 
+    /// <summary>The priority whose panels this entry places.</summary>
     public PanelPriority Priority
     {
         get => priority;
         set => priority = value;
     }
 
+    /// <summary>The parent that the panels of the priority go under; without one they go under the panel layer itself.</summary>
     public Transform? TargetParent
     {
         get => targetParent;

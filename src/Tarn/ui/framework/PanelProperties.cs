@@ -13,12 +13,14 @@ public class PanelProperties : IPanelProperties
     [Serialized]
     private PanelSibling sibling = PanelSibling.Last;
 
+    /// <inheritdoc/>
     public PanelPriority Priority
     {
         get => priority;
         set => priority = value;
     }
 
+    /// <inheritdoc/>
     public PanelSibling Sibling
     {
         get => sibling;

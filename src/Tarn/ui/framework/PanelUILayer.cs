@@ -12,14 +12,19 @@ public class PanelUILayer : AUILayer<IPanelController>
     [Serialized]
     private Sprite? refSprite = null;
 
+    /// <inheritdoc/>
     public override void ShowScreen(IPanelController screen) => screen.Show(null);
 
+    /// <inheritdoc/>
     public override void ShowScreen<TProps>(IPanelController screen, TProps properties) => screen.Show(properties);
 
+    /// <inheritdoc/>
     public override void HideScreen(IPanelController screen) => screen.Hide(true);
 
+    /// <summary>Whether the panel registered under the id is visible; false for an id not registered.</summary>
     public bool IsPanelVisible(string panelId) => registeredScreens.TryGetValue(panelId, out IPanelController? panel) && panel.IsVisible;
 
+    /// <inheritdoc/>
     public override void ReparentScreen(IUIScreenController controller, Transform screenTransform)
     {
         if (controller is not IPanelController panel)
@@ -38,6 +43,7 @@ public class PanelUILayer : AUILayer<IPanelController>
         FitRect(Transform as RectTransform);
     }
 
+    /// <inheritdoc/>
     public override void OnStart()
     {
         Image? image = SceneObject.Get<Image>();

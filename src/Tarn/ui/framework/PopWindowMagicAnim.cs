@@ -20,6 +20,7 @@ public class PopWindowMagicAnim : Behaviour
     private Sequence? _hideSequence;
     private Transform? _hidePanel;
 
+    /// <summary>Flies the moving panel from <paramref name="targetTransform"/> into place as it grows, fades the background in to its own opacity in half the time, then calls back; a running one is dropped with its callback.</summary>
     public void PlayShowAni(Transform? targetTransform, Transform? moveTrans, Transform? blackTrans, Action? animEndCallback, float moveTime = 1.0f, Ease ease = Ease.OutQuad)
     {
         Action callback = () => animEndCallback?.Invoke();
@@ -48,6 +49,7 @@ public class PopWindowMagicAnim : Behaviour
         sequence.AppendCallback(callback);
     }
 
+    /// <summary>Flies the moving panel into <paramref name="targetTransform"/> as it shrinks to nothing, fades the background out in half the time, then calls back; a running one is dropped with its callback.</summary>
     public void PlayHideAni(Transform? targetTransform, Transform? moveTrans, Transform? blackTrans, Action? animEndCallback, float moveTime = 1.0f, Ease ease = Ease.OutQuad)
     {
         Action callback = () => animEndCallback?.Invoke();

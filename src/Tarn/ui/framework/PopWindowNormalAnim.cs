@@ -13,6 +13,7 @@ public class PopWindowNormalAnim : Behaviour
     private Image? blackImage;
     private RectTransform? rectTransformMove;
 
+    /// <summary>Grows the moving panel from nothing while the background fades from clear to half-dark over <paramref name="moveTime"/>, then calls back; a running pop-up is dropped with its callback.</summary>
     public void PlayShowAni(Transform? moveTrans, Transform? blackTrans, Action? animEndCallback, float moveTime = 0.15f, Ease ease = Ease.OutQuad)
     {
         Action callback = () => animEndCallback?.Invoke();

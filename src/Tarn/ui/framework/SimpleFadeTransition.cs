@@ -23,6 +23,7 @@ public class SimpleFadeTransition : ATransitionComponent
     private float endValue;
     private bool shouldAnimate;
 
+    /// <inheritdoc/>
     public override void Animate(Transform target, Action callWhenFinished)
     {
         if (currentAction is not null)
@@ -60,6 +61,7 @@ public class SimpleFadeTransition : ATransitionComponent
         timer = 0f;
     }
 
+    /// <inheritdoc/>
     public override void OnUpdate()
     {
         if (!shouldAnimate)

@@ -8,10 +8,13 @@ namespace Prism.UIFramework;
 // changed size since the last computation (a desktop window can be resized).
 public partial class UIFrame
 {
+    /// <summary>Width in pixels of the UI area after the fit: the fitted width on screens wider than 9:16, else the screen's.</summary>
     public static float width = 720f;
 
+    /// <summary>Height in pixels of the screen at the last fit; 1280 before the first.</summary>
     public static float height = 1280f;
 
+    /// <summary>Scale given to the fitted layers; 1 on screens no wider than 9:16.</summary>
     public static float scale = 1f;
 
     private const float DesignAspect = 0.5625f;
@@ -77,24 +80,28 @@ public partial class UIFrame
         trans.LocalScale = localScale;
     }
 
+    /// <summary>A screen point of the UI camera as one of the 3D camera: the fitted area's side margin is taken off x.</summary>
     public static Vector3 ChangeUIScreenPointTo3DScreenPoint(Vector3 uiCameraScreenPoint)
     {
         RefreshFitData();
         return new(uiCameraScreenPoint.X + ((Application.ScreenWidth - width) * -0.5f), uiCameraScreenPoint.Y, uiCameraScreenPoint.Z);
     }
 
+    /// <summary>A screen point of the 3D camera as one of the UI camera: the fitted area's side margin is added to x.</summary>
     public static Vector3 Change3DScreenPointToUIScreenPoint(Vector3 d3CameraScreenPoint)
     {
         RefreshFitData();
         return new(d3CameraScreenPoint.X + ((Application.ScreenWidth - width) * 0.5f), d3CameraScreenPoint.Y, d3CameraScreenPoint.Z);
     }
 
+    /// <summary>The middle of the fitted area as a screen point of the UI camera.</summary>
     public static Vector3 GetFixMidScreenPointInUiCamera()
     {
         RefreshFitData();
         return new(Application.ScreenWidth / 2, height * scale * 0.5f, 0f);
     }
 
+    /// <summary>Where the fitted area's shape lies from 16:9 (0, also for a fitted wide screen) to 21:9 portrait (about 1).</summary>
     public static float GetFixScreenLerpT()
     {
         RefreshFitData();

@@ -14,6 +14,7 @@ namespace Prism.UIFramework;
 /// </summary>
 public partial class UIFrame : Behaviour
 {
+    /// <summary>The location prefix of the screen templates loaded on demand: a screen's template lies at this + its id.</summary>
     public static readonly string PanelsPath = "Panels/";
 
     private const string TouchMaskName = "TouchMaskLayer";
@@ -38,6 +39,7 @@ public partial class UIFrame : Behaviour
 
     private readonly Dictionary<string, AssetHandle> _handleDict = new(StringComparer.Ordinal);
 
+    /// <summary>The root's canvas, taken from its object on first use.</summary>
     public Canvas? MainCanvas
     {
         get
@@ -51,8 +53,10 @@ public partial class UIFrame : Behaviour
         }
     }
 
+    /// <summary>The camera that the root's canvas draws with; none without a canvas.</summary>
     public UICamera? UICamera => MainCanvas ? MainCanvas!.WorldCamera : null;
 
+    /// <summary>Whether the full-screen touch mask is shown; setting it shows or hides the mask when there is one.</summary>
     public bool IsTouchMaskShow
     {
         get => touchMaskLayer && touchMaskLayer!.ActiveSelf;
@@ -69,6 +73,7 @@ public partial class UIFrame : Behaviour
 
     internal WindowUILayer? WindowLayer => windowLayer;
 
+    /// <inheritdoc/>
     public override void OnCreated()
     {
         if (initializeOnAwake)
@@ -79,6 +84,7 @@ public partial class UIFrame : Behaviour
         SceneObject.KeepAlive();
     }
 
+    /// <summary>Finds the touch mask and the layers that the template leaves unset, initialises those layers and turns touches off and on at the window layer's requests; a missing part logs an error.</summary>
     public virtual void Initialize()
     {
         if (!touchMaskLayer)
@@ -145,6 +151,7 @@ public partial class UIFrame : Behaviour
         return ShowScreen(screenId, property);
     }
 
+    /// <summary>Hides the screen through the window layer when it knows the id, else through the panel layer; an id that neither knows is ignored.</summary>
     public void HideScreen(string screenId)
     {
         if (windowLayer && windowLayer!.IsScreenRegistered(screenId))
@@ -157,6 +164,7 @@ public partial class UIFrame : Behaviour
         }
     }
 
+    /// <summary>Shows the panel registered under the id, without properties; an id the panel layer does not know logs an error.</summary>
     public void ShowPanel(string screenId)
     {
         if (panelLayer)
@@ -165,6 +173,7 @@ public partial class UIFrame : Behaviour
         }
     }
 
+    /// <summary>Shows the panel registered under the id with <paramref name="properties"/>; an id the panel layer does not know logs an error.</summary>
     public void ShowPanel<T>(string screenId, T properties)
         where T : IPanelProperties
     {
@@ -174,6 +183,7 @@ public partial class UIFrame : Behaviour
         }
     }
 
+    /// <summary>Shows the window registered under the id, without properties; an id the window layer does not know logs an error.</summary>
     public void OpenWindow(string screenId)
     {
         if (windowLayer)
@@ -182,6 +192,7 @@ public partial class UIFrame : Behaviour
         }
     }
 
+    /// <summary>Shows the window registered under the id with <paramref name="properties"/>; an id the window layer does not know logs an error.</summary>
     public void OpenWindow<T>(string screenId, T properties)
         where T : IWindowProperties
     {
@@ -191,6 +202,7 @@ public partial class UIFrame : Behaviour
         }
     }
 
+    /// <summary>Hides the panel registered under the id; an id the panel layer does not know is ignored.</summary>
     public void HidePanel(string screenId)
     {
         if (panelLayer && panelLayer!.IsScreenRegistered(screenId))
@@ -199,6 +211,7 @@ public partial class UIFrame : Behaviour
         }
     }
 
+    /// <summary>Hides the window registered under the id; an id the window layer does not know is ignored.</summary>
     public void CloseWindow(string screenId)
     {
         if (windowLayer && windowLayer!.IsScreenRegistered(screenId))
@@ -207,6 +220,7 @@ public partial class UIFrame : Behaviour
         }
     }
 
+    /// <summary>Closes the window layer's current window, when there is one.</summary>
     public void CloseCurrentWindow()
     {
         if (windowLayer && windowLayer!.CurrentWindow is { } current)
@@ -215,6 +229,7 @@ public partial class UIFrame : Behaviour
         }
     }
 
+    /// <summary>Hides every registered window, then every registered panel, hidden ones included.</summary>
     public void HideAll(bool animate = true)
     {
         if (windowLayer)
@@ -228,11 +243,14 @@ public partial class UIFrame : Behaviour
         }
     }
 
+    /// <summary>Whether the panel registered under the id is visible; false for an id the panel layer does not know.</summary>
     public bool IsPanelOpen(string panelId) => panelLayer && panelLayer!.IsPanelVisible(panelId);
 
+    /// <summary>Whether the window layer or the panel layer knows the id.</summary>
     public bool IsScreenRegistered(string screenId) =>
         (windowLayer && windowLayer!.IsScreenRegistered(screenId)) || (panelLayer && panelLayer!.IsScreenRegistered(screenId));
 
+    /// <summary>Whether a layer knows the id, with the window or panel interface type as <paramref name="type"/> (the window layer is asked first).</summary>
     public bool IsScreenRegistered(string screenId, out Type? type)
     {
         if (windowLayer && windowLayer!.IsScreenRegistered(screenId))
@@ -275,6 +293,7 @@ public partial class UIFrame : Behaviour
         }
     }
 
+    /// <summary>Registers the panel with the panel layer under the id, without parenting it.</summary>
     public void RegisterPanel<TPanel>(string screenId, TPanel controller)
         where TPanel : IPanelController
     {
@@ -284,6 +303,7 @@ public partial class UIFrame : Behaviour
         }
     }
 
+    /// <summary>Unregisters the panel's id from the panel layer, leaving the panel as it is.</summary>
     public void UnregisterPanel<TPanel>(string screenId, TPanel controller)
         where TPanel : IPanelController
     {
@@ -293,6 +313,7 @@ public partial class UIFrame : Behaviour
         }
     }
 
+    /// <summary>Registers the window with the window layer under the id, without parenting it.</summary>
     public void RegisterWindow<TWindow>(string screenId, TWindow controller)
         where TWindow : IWindowController
     {
@@ -302,6 +323,7 @@ public partial class UIFrame : Behaviour
         }
     }
 
+    /// <summary>Unregisters the window's id from the window layer, leaving the window as it is.</summary>
     public void UnregisterWindow<TWindow>(string screenId, TWindow controller)
         where TWindow : IWindowController
     {

@@ -15,6 +15,7 @@ public class UISettings : SettingsAsset
     [Serialized]
     private bool deactivateScreenGOs = true;
 
+    /// <summary>Builds the UI root from its template and, when asked, each listed screen, registered under its template's name and deactivated when the settings say so; one without a screen controller logs an error.</summary>
     public UIFrame CreateUIInstance(bool instanceAndRegisterScreens = true)
     {
         UIFrame root = EngineObject.Instantiate(templateUIPreform!);

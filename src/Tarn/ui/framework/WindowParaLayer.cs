@@ -11,6 +11,7 @@ public class WindowParaLayer : Behaviour
 
     private readonly List<SceneObject> containedScreens = new();
 
+    /// <summary>Parents a window under this sub-layer, keeping its local placement, and counts it for the darkening.</summary>
     public void AddScreen(Transform screenRectTransform)
     {
         screenRectTransform.SetParent(Transform, false);

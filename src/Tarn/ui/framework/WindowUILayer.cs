@@ -35,10 +35,13 @@ public class WindowUILayer : AUILayer<IWindowController>
     /// <summary>The window in front among those that are neither pop-ups nor top windows.</summary>
     public IWindowController? CurrentWindow { get; private set; }
 
+    /// <inheritdoc/>
     public override void ShowScreen(IWindowController screen) => ShowWindow(screen, null);
 
+    /// <inheritdoc/>
     public override void ShowScreen<TProps>(IWindowController screen, TProps properties) => ShowWindow(screen, properties);
 
+    /// <inheritdoc/>
     public override void HideScreen(IWindowController screen)
     {
         if (CurrentWindow is not null && ReferenceEquals(screen, CurrentWindow))
@@ -65,6 +68,7 @@ public class WindowUILayer : AUILayer<IWindowController>
         }
     }
 
+    /// <inheritdoc/>
     public override void Initialize()
     {
         base.Initialize();
@@ -75,6 +79,7 @@ public class WindowUILayer : AUILayer<IWindowController>
         FitRect(priorityTopLayer ? priorityTopLayer!.Transform as RectTransform : null);
     }
 
+    /// <inheritdoc/>
     public override void ReparentScreen(IUIScreenController controller, Transform screenTransform)
     {
         if (controller is not IWindowController window)
@@ -98,6 +103,7 @@ public class WindowUILayer : AUILayer<IWindowController>
         }
     }
 
+    /// <inheritdoc/>
     public override void HideAll(bool shouldAnimateWhenHiding = true)
     {
         base.HideAll(shouldAnimateWhenHiding);
@@ -107,6 +113,7 @@ public class WindowUILayer : AUILayer<IWindowController>
         windowHistory.Clear();
     }
 
+    /// <inheritdoc/>
     protected override void ProcessScreenRegister(string screenId, IWindowController controller)
     {
         base.ProcessScreenRegister(screenId, controller);
@@ -115,6 +122,7 @@ public class WindowUILayer : AUILayer<IWindowController>
         controller.CloseRequest += OnCloseRequestedByWindow;
     }
 
+    /// <inheritdoc/>
     protected override void ProcessScreenUnregister(string screenId, IWindowController controller)
     {
         base.ProcessScreenUnregister(screenId, controller);
@@ -123,6 +131,7 @@ public class WindowUILayer : AUILayer<IWindowController>
         controller.CloseRequest -= OnCloseRequestedByWindow;
     }
 
+    /// <inheritdoc/>
     protected override void ProcessScreenDestroyed(IWindowController controller)
     {
         // A window destroyed while open or closing never ends its hide, so its darkening is refreshed here; the
