@@ -19,6 +19,7 @@ public class EngineHttpService : TarnSingleton<EngineHttpService>
     /// <summary>A text reply: (true, text) on success, (false, empty text) on failure.</summary>
     public delegate void HttpResponseCallback(bool result, string response);
 
+    /// <summary>Starts a GET without header lines; returns at once, and the callback runs on the main thread when it has finished.</summary>
     public void AsyncGet(string url, HttpResponseCallback callback, int timeout) => AsyncGet(url, null, callback, timeout);
 
     /// <summary>Starts a GET; returns at once.</summary>
@@ -27,18 +28,25 @@ public class EngineHttpService : TarnSingleton<EngineHttpService>
         NetRuntime.RoutineHost.StartRoutine(AsyncGetInner(url, headers, callback, timeout));
     }
 
+    /// <summary>Starts a JSON POST of the text as UTF-8 without header lines; returns at once.</summary>
     public void AsyncPost(string url, string data, HttpResponseCallback callback, int timeout) => AsyncPost(url, null, null, Utf8(data), callback, timeout);
 
+    /// <summary>Starts a JSON POST of raw bytes without header lines; returns at once.</summary>
     public void AsyncPost(string url, byte[] data, HttpResponseCallback callback, int timeout) => AsyncPost(url, null, null, data, callback, timeout);
 
+    /// <summary>Starts a POST of the text as UTF-8 with the given Content-Type (JSON when absent), no header lines; returns at once.</summary>
     public void AsyncPost(string url, string? contentType, string data, HttpResponseCallback callback, int timeout) => AsyncPost(url, contentType, null, Utf8(data), callback, timeout);
 
+    /// <summary>Starts a POST of raw bytes with the given Content-Type (JSON when absent), no header lines; returns at once.</summary>
     public void AsyncPost(string url, string? contentType, byte[] data, HttpResponseCallback callback, int timeout) => AsyncPost(url, contentType, null, data, callback, timeout);
 
+    /// <summary>Starts a JSON POST of the text as UTF-8 with the header lines ("name: value"), which may replace the Content-Type; returns at once.</summary>
     public void AsyncPost(string url, List<string>? headers, string data, HttpResponseCallback callback, int timeout) => AsyncPost(url, null, headers, Utf8(data), callback, timeout);
 
+    /// <summary>Starts a JSON POST of raw bytes with the header lines ("name: value"), which may replace the Content-Type; returns at once.</summary>
     public void AsyncPost(string url, List<string>? headers, byte[] data, HttpResponseCallback callback, int timeout) => AsyncPost(url, null, headers, data, callback, timeout);
 
+    /// <summary>Starts a POST of the text as UTF-8 with the given Content-Type (JSON when absent) and header lines; returns at once.</summary>
     public void AsyncPost(string url, string? contentType, List<string>? headers, string data, HttpResponseCallback callback, int timeout) => AsyncPost(url, contentType, headers, Utf8(data), callback, timeout);
 
     /// <summary>Starts a POST of raw bytes, JSON by default; returns at once.</summary>

@@ -19,6 +19,7 @@ public class HttpService : TarnSingleton<HttpService>
     /// <summary>A bytes reply: (true, bytes) on success, (false, absent) on failure.</summary>
     public delegate void HttpBytesResponseCallback(bool result, byte[]? response);
 
+    /// <summary>Blocking GET without header lines; false and an empty response on any failure. Holds the caller for up to <paramref name="timeout"/> seconds.</summary>
     public bool Get(string url, out string response, int timeout) => Get(url, null, out response, timeout);
 
     /// <summary>Blocking GET; false and an empty response on any failure, which is logged. Holds the caller for up to <paramref name="timeout"/> seconds, body included.</summary>
@@ -37,18 +38,25 @@ public class HttpService : TarnSingleton<HttpService>
         }
     }
 
+    /// <summary>Blocking POST of the text as UTF-8, without Content-Type or header lines; false and an empty response on any failure.</summary>
     public bool Post(string url, string data, out string response, int timeout) => Post(url, null, (List<string>?)null, Utf8(data), out response, timeout);
 
+    /// <summary>Blocking POST of raw bytes without Content-Type or header lines; false and an empty response on any failure.</summary>
     public bool Post(string url, byte[] data, out string response, int timeout) => Post(url, null, (List<string>?)null, data, out response, timeout);
 
+    /// <summary>Blocking POST of the text as UTF-8 with the given Content-Type (none when absent), no header lines.</summary>
     public bool Post(string url, string? contentType, string data, out string response, int timeout) => Post(url, contentType, (List<string>?)null, Utf8(data), out response, timeout);
 
+    /// <summary>Blocking POST of raw bytes with the given Content-Type (none when absent), no header lines.</summary>
     public bool Post(string url, string? contentType, byte[] data, out string response, int timeout) => Post(url, contentType, (List<string>?)null, data, out response, timeout);
 
+    /// <summary>Blocking POST of the text as UTF-8 with the header lines ("name: value"), without Content-Type.</summary>
     public bool Post(string url, List<string>? headers, string data, out string response, int timeout) => Post(url, null, headers, Utf8(data), out response, timeout);
 
+    /// <summary>Blocking POST of raw bytes with the header lines ("name: value"), without Content-Type.</summary>
     public bool Post(string url, List<string>? headers, byte[] data, out string response, int timeout) => Post(url, null, headers, data, out response, timeout);
 
+    /// <summary>Blocking POST of the text as UTF-8 with the given Content-Type and header lines.</summary>
     public bool Post(string url, string? contentType, List<string>? headers, string data, out string response, int timeout) => Post(url, contentType, headers, Utf8(data), out response, timeout);
 
     /// <summary>Blocking POST of raw bytes; false and an empty response on any failure, which is logged. Holds the caller for up to <paramref name="timeout"/> seconds, body included.</summary>
@@ -67,8 +75,10 @@ public class HttpService : TarnSingleton<HttpService>
         }
     }
 
+    /// <summary>GET without waiting or header lines; the callback gets the reply text on the main thread, or at once after a start failure.</summary>
     public void AsyncGet(string url, HttpResponseCallback callback, int timeout) => AsyncGet(url, null, callback, timeout);
 
+    /// <summary>GET without waiting or header lines; the callback gets the reply bytes on the main thread, or at once after a start failure.</summary>
     public void AsyncGet(string url, HttpBytesResponseCallback callback, int timeout) => AsyncGet(url, null, callback, timeout);
 
     /// <summary>GET without waiting; the callback gets the reply text on the main thread, or at once after a start failure.</summary>
@@ -97,20 +107,28 @@ public class HttpService : TarnSingleton<HttpService>
         }
     }
 
+    /// <summary>POST of the text as UTF-8 without waiting, Content-Type or header lines; the callback gets the reply text on the main thread.</summary>
     public void AsyncPost(string url, string data, HttpResponseCallback callback, int timeout) => AsyncPost(url, Utf8(data), callback, timeout);
 
+    /// <summary>POST of raw bytes without waiting, Content-Type or header lines; the callback gets the reply text on the main thread.</summary>
     public void AsyncPost(string url, byte[] data, HttpResponseCallback callback, int timeout) => AsyncPost(url, null, new List<string>(), data, callback, timeout);
 
+    /// <summary>POST of the text as UTF-8 without waiting, with the given Content-Type (none when absent) and no header lines.</summary>
     public void AsyncPost(string url, string? contentType, string data, HttpResponseCallback callback, int timeout) => AsyncPost(url, contentType, Utf8(data), callback, timeout);
 
+    /// <summary>POST of raw bytes without waiting, with the given Content-Type (none when absent) and no header lines.</summary>
     public void AsyncPost(string url, string? contentType, byte[] data, HttpResponseCallback callback, int timeout) => AsyncPost(url, contentType, new List<string>(), data, callback, timeout);
 
+    /// <summary>POST of the text as UTF-8 without waiting, with the header lines ("name: value") and no Content-Type.</summary>
     public void AsyncPost(string url, List<string>? headers, string data, HttpResponseCallback callback, int timeout) => AsyncPost(url, null, headers, Utf8(data), callback, timeout);
 
+    /// <summary>POST of raw bytes without waiting, with the header lines ("name: value") and no Content-Type.</summary>
     public void AsyncPost(string url, List<string>? headers, byte[] data, HttpResponseCallback callback, int timeout) => AsyncPost(url, null, headers, data, callback, timeout);
 
+    /// <summary>POST of the text as UTF-8 without waiting, with the given Content-Type and header lines.</summary>
     public void AsyncPost(string url, string? contentType, List<string>? headers, string data, HttpResponseCallback callback, int timeout) => AsyncPost(url, contentType, headers, Utf8(data), callback, timeout);
 
+    /// <summary>POST of the text as UTF-8 without waiting, with the given Content-Type and headers given as a map of name to value.</summary>
     public void AsyncPost(string url, string? contentType, Dictionary<string, string>? headers, string data, HttpResponseCallback callback, int timeout) => AsyncPost(url, contentType, headers, Utf8(data), callback, timeout);
 
     /// <summary>POST without waiting; the callback gets the reply text on the main thread, or at once after a start failure.</summary>

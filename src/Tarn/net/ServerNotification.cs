@@ -6,8 +6,10 @@ namespace Tarn;
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = true, Inherited = true)]
 public sealed class ServerNotification : Attribute
 {
+    /// <summary>The proc name of the pushes the marked method handles.</summary>
     public string NotifyProc;
 
+    /// <summary>Marks the method as the handler of the pushes of <paramref name="notifyProc"/>.</summary>
     public ServerNotification(string notifyProc)
     {
         NotifyProc = notifyProc;

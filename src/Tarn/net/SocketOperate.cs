@@ -40,7 +40,9 @@ public partial class SocketOperate
     /// <summary>Names of the events raised by the connection.</summary>
     public static class Event
     {
+        /// <summary>The connection broke (a failed send or receive, or a bad frame head) and is being closed; no arguments, delivered on the main thread.</summary>
         public const string Disconnected = "Disconnected";
+        /// <summary>A request was refused because its method name was sent less than 100 ms before; no arguments.</summary>
         public const string SendingLimit = "SendingLimit";
     }
 

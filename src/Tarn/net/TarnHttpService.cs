@@ -26,7 +26,9 @@ public class TarnHttpService : TarnSingleton<TarnHttpService>
     /// <summary>Values of the reply's "state" member.</summary>
     public static class Error
     {
+        /// <summary>Failure of an unknown kind; also the state of the reply the client builds when the request or its reply fails.</summary>
         public const int UNKNOWN = -1;
+        /// <summary>The request succeeded.</summary>
         public const int SUCC = 0;
     }
 

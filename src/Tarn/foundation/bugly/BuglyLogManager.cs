@@ -59,9 +59,12 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
         }
     }
 
+    /// <summary>Crash-report key under which <see cref="LogSystemInfo"/> sends the device description.</summary>
     public const string DeviceInfoKey = "deviceInfo";
+    /// <summary>Crash-report key under which <see cref="LogStackInfo"/> sends the call stack.</summary>
     public const string StackInfoKey = "stackInfo";
 
+    /// <summary>Adds the breadcrumb of a request sent: "↑" and the method name's last "_" part, "h" for "heart".</summary>
     public void LogSendToServer(string funcString)
     {
         if (funcString is null || !_requestEntries.TryGetValue(funcString, out string? entry))
@@ -73,6 +76,7 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
         Add(entry);
     }
 
+    /// <summary>Adds the breadcrumb of a reply received: "↓" and the reply type's own name, read from the end of the reply callback's type description; "h" for "HeartResponse".</summary>
     public void LogServerBack(string callBackInstanceString)
     {
         if (callBackInstanceString is null || !_replyEntries.TryGetValue(callBackInstanceString, out string? entry))
@@ -84,8 +88,10 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
         Add(entry);
     }
 
+    /// <summary>Adds the breadcrumb of a server push: "→" and the proc name's last "_" part, with "update", "notify" and "refresh" taken out.</summary>
     public void LogServerPush(string procStr) => Add(PushSign + PushShortName(procStr));
 
+    /// <summary>Adds the id of a screen just shown as a breadcrumb; an absent or empty id adds nothing.</summary>
     public void LogWindowOpen(string windowId)
     {
         if (!string.IsNullOrEmpty(windowId))
@@ -94,6 +100,7 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
         }
     }
 
+    /// <summary>Adds the text as a breadcrumb as it is; an absent or empty text adds nothing.</summary>
     public void LogOther(string msg)
     {
         if (!string.IsNullOrEmpty(msg))
@@ -115,8 +122,10 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
         AddSceneData(logDicName, builder.ToString());
     }
 
+    /// <summary>Hands a key and text to the crash reporter for later reports; a later value of the key replaces the earlier.</summary>
     public void AddSceneData(string key, string value) => CrashReportAgent.AddSceneData(key, value);
 
+    /// <summary>Sends the device description (model, name, id, graphics device, processor, system, memory sizes, graphics API) as "deviceInfo".</summary>
     public void LogSystemInfo() => AddSceneData(DeviceInfoKey, DeviceDescription());
 
     /// <summary>
@@ -130,10 +139,12 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
         CrashReportAgent.AddSceneData(StackInfoKey, () => StackText(stack.ToString()));
     }
 
+    /// <summary>Does nothing; the socket channel calls it with every request it sends.</summary>
     public void LogUpMessageDetail(string methodName, IMessage? message)
     {
     }
 
+    /// <summary>Does nothing; the socket channel calls it with every reply it receives.</summary>
     public void LogDownMessageDetail(string methodName, IMessage? message)
     {
     }
