@@ -1,0 +1,88 @@
+using System;
+using System.Collections;
+using System.Diagnostics;
+using System.Threading;
+using Engine.Tests.Services;
+using TestKit;
+using Xunit;
+
+namespace Engine.Tests.Core;
+
+// The shared frame driver: virtual time stands still while real work is in flight, and runs freely when none is.
+public sealed class FrameDriverTests
+{
+    // Shorter than a frame's longest wait, past which a thread busy on its own is taken for one blocked for good.
+    private static readonly TimeSpan Work = TimeSpan.FromMilliseconds(200);
+
+    [Theory]
+    [InlineData("a thread-pool job")]
+    [InlineData("a loopback peer that is slow to answer")]
+    public void RealWorkInFlightTakesNoVirtualTime(string work)
+    {
+        using var run = new ServiceTestWorld();
+        var frames = new FrameDriver(run.World, run.Clock);
+        using HostileServerScope server = HostileServer.Http(async c =>
+        {
+            // A peer on a busy machine: its answer takes real time while its thread stays at work.
+            BusyFor(Work);
+            await c.SendAsync(HostileServer.HttpHead(200, 2) + "ok");
+        }).InScope();
+        bool done = false;
+        WebRequest? request = null;
+        if (work == "a thread-pool job")
+        {
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                BusyFor(Work);
+                run.World.Post(() => done = true);
+            });
+        }
+        else
+        {
+            request = WebRequest.Get(server.Server.Url + "/slow");
+            request.Send().Completed += _ => done = true;
+        }
+
+        double start = run.World.Clock.RealTime;
+        frames.RunUntil(() => done, 16);
+
+        // A sleep-and-tick loop lets about a frame of 16 ms pass per millisecond of real work here: seconds.
+        Assert.InRange(run.World.Clock.RealTime - start, 0, 0.2);
+        Assert.True(request is null || request.Result == WebRequestResult.Success, request?.Error);
+        request?.Dispose();
+    }
+
+    [Fact]
+    public void WithNothingInFlightVirtualTimeRunsAheadOfRealTime()
+    {
+        using var run = new ServiceTestWorld();
+        var host = new SceneObject("host").Add<RoutineHost>();
+        bool done = false;
+        host.StartRoutine(Wait(5f, () => done = true));
+        var watch = Stopwatch.StartNew();
+
+        new FrameDriver(run.World, run.Clock).RunUntil(() => done, 16);
+
+        Assert.InRange(run.World.Clock.RealTime, 5.0, 5.05);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "five virtual seconds took " + watch.Elapsed + " of real time");
+    }
+
+    private static IEnumerator Wait(float seconds, Action then)
+    {
+        yield return new WaitRealSeconds(seconds);
+        then();
+    }
+
+    private static void BusyFor(TimeSpan span)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < span)
+        {
+            Thread.SpinWait(1000);
+        }
+    }
+
+    private sealed class RoutineHost : Behaviour
+    {
+    }
+}
