@@ -110,7 +110,7 @@ public sealed class WebRequestTests
         request.TimeoutSeconds = 1;
         var watch = Stopwatch.StartNew();
         WebRequestOperation operation = request.Send();
-        run.TickUntil(() => operation.IsDone, seconds: 10);
+        run.TickUntil(() => operation.IsDone);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request timeout", request.Error);
@@ -126,7 +126,7 @@ public sealed class WebRequestTests
         using var request = WebRequest.Get(server.Url("/any"));
         request.TimeoutSeconds = int.MaxValue;
         WebRequestOperation operation = request.Send();
-        run.TickUntil(() => operation.IsDone, seconds: 10);
+        run.TickUntil(() => operation.IsDone);
 
         Assert.Equal(WebRequestResult.Success, request.Result);
     }
@@ -141,7 +141,7 @@ public sealed class WebRequestTests
         using var request = WebRequest.Get(server.Url("/any"));
         request.TimeoutSeconds = seconds;
         WebRequestOperation operation = request.Send();
-        run.TickUntil(() => operation.IsDone, seconds: 10);
+        run.TickUntil(() => operation.IsDone);
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal("late but whole", request.ResponseText);
