@@ -25,7 +25,7 @@ public sealed class FrameDriver
     private static readonly TimeSpan SettleLimit = TimeSpan.FromMilliseconds(250);
 
     // Thread-pool threads busy while no test work runs (the runner's own, maybe the test's thread): the fewest seen
-    // busy in this process, raised when some stay busy a whole settle with nothing else moving (blocked for good).
+    // busy in this process, raised when some stay busy, but idle, through a frame's whole wait.
     private static int s_idleBusyWorkers = int.MaxValue;
 
     /// <summary>Drives <paramref name="world"/>, advancing <paramref name="clock"/>, the source it reads (or one it ignores).</summary>
@@ -114,7 +114,8 @@ public sealed class FrameDriver
     private void Settle()
     {
         long start = Stopwatch.GetTimestamp();
-        bool moved = false;
+        TimeSpan cpuAtStart = System.Environment.CpuUsage.TotalTime;
+        int fewestBusy = int.MaxValue;
         int quiet = 0;
         int needed = 1;
         while (!World.HasQueuedWork)
@@ -127,8 +128,8 @@ public sealed class FrameDriver
 
             int busy = BusyWorkers();
             s_idleBusyWorkers = Math.Min(s_idleBusyWorkers, busy);
+            fewestBusy = Math.Min(fewestBusy, busy);
             bool queued = ThreadPool.PendingWorkItemCount > 0 || ThreadPool.CompletedWorkItemCount != completed;
-            moved |= queued;
             if (!queued && busy <= s_idleBusyWorkers)
             {
                 if (++quiet >= needed)
@@ -142,11 +143,15 @@ public sealed class FrameDriver
                 needed = 2;
             }
 
-            if (Stopwatch.GetElapsedTime(start) > SettleLimit)
+            TimeSpan waited = Stopwatch.GetElapsedTime(start);
+            if (waited > SettleLimit)
             {
-                if (!moved)
+                // Threads that stayed busy through the whole wait while the process hardly used the processor are
+                // blocked (a synchronous wait, a peer thread that never returns), not at work; should they come
+                // back, the count goes down again.
+                if (System.Environment.CpuUsage.TotalTime - cpuAtStart < waited / 10)
                 {
-                    s_idleBusyWorkers = busy;
+                    s_idleBusyWorkers = Math.Max(s_idleBusyWorkers, fewestBusy);
                 }
 
                 return;

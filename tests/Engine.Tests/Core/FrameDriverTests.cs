@@ -11,8 +11,9 @@ namespace Engine.Tests.Core;
 // The shared frame driver: virtual time stands still while real work is in flight, and runs freely when none is.
 public sealed class FrameDriverTests
 {
-    // Shorter than a frame's longest wait, past which a thread busy on its own is taken for one blocked for good.
-    private static readonly TimeSpan Work = TimeSpan.FromMilliseconds(200);
+    // Steps shorter than a frame's longest wait, past which a thread busy on its own is taken for a blocked one.
+    private static readonly TimeSpan Step = TimeSpan.FromMilliseconds(150);
+    private const int Steps = 4;
 
     [Theory]
     [InlineData("a thread-pool job")]
@@ -23,17 +24,17 @@ public sealed class FrameDriverTests
         var frames = new FrameDriver(run.World, run.Clock);
         using HostileServerScope server = HostileServer.Http(async c =>
         {
-            // A peer on a busy machine: its answer takes real time while its thread stays at work.
-            BusyFor(Work);
+            // A peer on a busy machine: its answer takes real time while its threads stay at work.
+            await WorkAsync();
             await c.SendAsync(HostileServer.HttpHead(200, 2) + "ok");
         }).InScope();
         bool done = false;
         WebRequest? request = null;
         if (work == "a thread-pool job")
         {
-            ThreadPool.QueueUserWorkItem(_ =>
+            System.Threading.Tasks.Task.Run(async () =>
             {
-                BusyFor(Work);
+                await WorkAsync();
                 run.World.Post(() => done = true);
             });
         }
@@ -46,8 +47,9 @@ public sealed class FrameDriverTests
         double start = run.World.Clock.RealTime;
         frames.RunUntil(() => done, 16);
 
-        // A sleep-and-tick loop lets about a frame of 16 ms pass per millisecond of real work here: seconds.
-        Assert.InRange(run.World.Clock.RealTime - start, 0, 0.2);
+        // A sleep-and-tick loop lets about a frame of 16 ms pass per millisecond of real work here: seconds. A few
+        // frames may pass while the work is being handed between threads.
+        Assert.InRange(run.World.Clock.RealTime - start, 0, 1);
         Assert.True(request is null || request.Result == WebRequestResult.Success, request?.Error);
         request?.Dispose();
     }
@@ -73,12 +75,17 @@ public sealed class FrameDriverTests
         then();
     }
 
-    private static void BusyFor(TimeSpan span)
+    private static async System.Threading.Tasks.Task WorkAsync()
     {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < span)
+        for (int i = 0; i < Steps; i++)
         {
-            Thread.SpinWait(1000);
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < Step)
+            {
+                Thread.SpinWait(1000);
+            }
+
+            await System.Threading.Tasks.Task.Yield();
         }
     }
 
