@@ -107,7 +107,7 @@ public sealed class SocketBoundsTests
         {
             most = Math.Max(most, connection.PendingReceiveBytes);
             return handler.Count == count;
-        }, timeoutMs: 30_000);
+        });
         Assert.InRange(most, 0, SocketOperate.DefaultMaxPendingBytes + big.Length);
         Assert.Equal(count * (long)big.Length, server.BytesSent);
     }
@@ -143,7 +143,7 @@ public sealed class SocketBoundsTests
 
         reading.SetResult();
         int next = refusedAt;
-        net.RunUntil(() => connection.Send(0, "m.q" + ++next, request), timeoutMs: 10_000);
+        net.RunUntil(() => connection.Send(0, "m.q" + ++next, request));
         Assert.Equal(0, net.Count("Disconnected"));
     }
 
