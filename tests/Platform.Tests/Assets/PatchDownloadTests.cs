@@ -333,7 +333,7 @@ public sealed class PatchDownloadTests : RemoteTestBase
         downloader.OnDownloadError = (_, e) => error = e;
 
         downloader.BeginDownload();
-        Pump(downloader, seconds: 8);
+        Pump(downloader);
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.StartsWith("no data for 1 s", error);
