@@ -6,9 +6,7 @@ using System.Reflection;
 using Engine;
 using Engine.UI;
 using Platform.Assets;
-using Platform.CrashReport;
 using Platform.Modules;
-using Platform.Sdk;
 using Tarn;
 using Tarn.Desktop;
 using TestKit;
@@ -150,17 +148,8 @@ internal sealed class AppFixture : IDisposable
 
     private static void ResetProcessState()
     {
-        Tarn.Environment.Clear();
-        CrashReportAgent.Reset();
-        ChannelSdk.Reset();
-        BootSettings.Reset();
-        Log.Filter = LogType.Log;
-        RemoteLoadPath.SetLoadPath("Unknow");
-        GameInitialization.canContinueDoing = true;
+        TarnProcessState.Reset();
         GatewayAddresses.Clear();
-
-        // The storage root is fixed at its first use in a process; each run here has a data folder of its own.
-        InternalStorage.ResetStoragePath();
     }
 
     private static string FindAppDir()

@@ -4,8 +4,6 @@ using System.Reflection;
 using Engine;
 using Engine.UI;
 using Platform.Assets;
-using Platform.CrashReport;
-using Platform.Sdk;
 using Tarn.Tests.Foundation;
 using TestKit;
 
@@ -22,7 +20,7 @@ internal sealed class BootFixture : IDisposable
         ContentDir = Path.Combine(Root, "Content");
         Directory.CreateDirectory(ResourcesDir);
         Directory.CreateDirectory(Path.Combine(ContentDir, AssetSystemOptions.DefaultLocationRoot));
-        ResetProcessState();
+        TarnProcessState.Reset();
         Clock = new ManualTimeSource();
         World = World.Start(new WorldOptions
         {
@@ -171,7 +169,7 @@ internal sealed class BootFixture : IDisposable
         Logs.Dispose();
         AssetSystem.Current?.Dispose();
         World.Dispose();
-        ResetProcessState();
+        TarnProcessState.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -193,16 +191,5 @@ internal sealed class BootFixture : IDisposable
         }
 
         throw new MissingFieldException(target.GetType().Name, field);
-    }
-
-    private static void ResetProcessState()
-    {
-        Environment.Clear();
-        CrashReportAgent.Reset();
-        ChannelSdk.Reset();
-        BootSettings.Reset();
-        Log.Filter = LogType.Log;
-        RemoteLoadPath.SetLoadPath("Unknow");
-        GameInitialization.canContinueDoing = true;
     }
 }
