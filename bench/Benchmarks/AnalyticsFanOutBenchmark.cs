@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Tarn.SDK;
@@ -16,7 +15,7 @@ namespace Benchmarks;
 public class AnalyticsFanOutBenchmark
 {
     private readonly List<AppEventDispatcher> _dispatchers = new();
-    private World _world = null!;
+    private BenchWorld _bench = null!;
     private AppEventManager _bus = null!;
 
     private sealed class CountingDispatcher : AppEventDispatcher
@@ -32,11 +31,7 @@ public class AnalyticsFanOutBenchmark
     public void Setup()
     {
         Log.ConsoleEnabled = false;
-        _world = World.Start(new WorldOptions
-        {
-            TimeSource = new ManualTimeSource(),
-            PersistentDataPath = Path.Combine(Path.GetTempPath(), "tarn-bench-" + Guid.NewGuid().ToString("N")),
-        });
+        _bench = BenchWorld.Start();
         _bus = new SceneObject("Analytics").Add<AppEventManager>();
         for (int i = 0; i < 3; i++)
         {
@@ -50,7 +45,7 @@ public class AnalyticsFanOutBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _world.Dispose();
+    public void Cleanup() => _bench.Dispose();
 
     [Benchmark(Baseline = true)]
     public int FreshDictionaryPerReport()

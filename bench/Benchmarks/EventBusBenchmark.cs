@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Engine;
@@ -35,7 +34,7 @@ public class EventBusBenchmark
     private readonly List<EventManager.EventCallback> _plainChain = new();
     private EventManager.EventCallback[] _many = null!;
     private EventManager.EventCallback[] _oneTarget = null!;
-    private World _world = null!;
+    private BenchWorld _bench = null!;
     private EventManager _bus = null!;
     private EventManager.EventCallback _listener = null!;
     private long _sum;
@@ -44,11 +43,7 @@ public class EventBusBenchmark
     public void Setup()
     {
         Log.ConsoleEnabled = false;
-        _world = World.Start(new WorldOptions
-        {
-            TimeSource = new ManualTimeSource(),
-            PersistentDataPath = Path.Combine(Path.GetTempPath(), "tarn-bench-" + Guid.NewGuid().ToString("N")),
-        });
+        _bench = BenchWorld.Start();
         _bus = new SceneObject("Bus").Add<EventManager>();
         _listener = args => _sum += (int)args[0]!;
         _bus.Register("E", _listener);
@@ -68,7 +63,7 @@ public class EventBusBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _world.Dispose();
+    public void Cleanup() => _bench.Dispose();
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("Dispatch")]

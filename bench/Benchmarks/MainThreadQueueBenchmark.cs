@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Concurrent;
-using System.IO;
 using System.Threading;
 using BenchmarkDotNet.Attributes;
 using Engine;
@@ -25,7 +24,7 @@ public class MainThreadQueueBenchmark
     private Thread[] _threads = null!;
     private volatile bool _useService;
     private volatile bool _stop;
-    private World _world = null!;
+    private BenchWorld _bench = null!;
     private MainThreadTaskService _service = null!;
     private MainThreadTaskService.TaskCallback _serviceCallback = null!;
     private Action _plainCallback = null!;
@@ -35,11 +34,7 @@ public class MainThreadQueueBenchmark
     public void Setup()
     {
         Log.ConsoleEnabled = false;
-        _world = World.Start(new WorldOptions
-        {
-            TimeSource = new ManualTimeSource(),
-            PersistentDataPath = Path.Combine(Path.GetTempPath(), "tarn-bench-" + Guid.NewGuid().ToString("N")),
-        });
+        _bench = BenchWorld.Start();
         _service = new SceneObject("Queue").Add<MainThreadTaskService>();
         _serviceCallback = () => _ran++;
         _plainCallback = () => _ran++;
@@ -56,7 +51,7 @@ public class MainThreadQueueBenchmark
     {
         _stop = true;
         _barrier.SignalAndWait();
-        _world.Dispose();
+        _bench.Dispose();
     }
 
     [Benchmark(Baseline = true)]

@@ -37,7 +37,7 @@ public class NetCallsBenchmark
     private readonly string[] _names = new string[MaxInFlight];
     private readonly EchoRequest _request = new() { Number = 12, Text = "benchmark call" };
     private readonly SteppingClock _clock = new();
-    private World? _world;
+    private BenchWorld? _bench;
     private GameServerPeer? _server;
     private SocketService? _service;
     private Action<EchoReply>? _onReply;
@@ -58,8 +58,7 @@ public class NetCallsBenchmark
     public void Setup()
     {
         Log.ConsoleEnabled = false;
-        string data = Path.Combine(Path.GetTempPath(), "tarn-bench-" + Guid.NewGuid().ToString("N"));
-        _world = World.Start(new WorldOptions { PersistentDataPath = data });
+        _bench = BenchWorld.Start(machineClock: true);
         TimeUtils.Clock = _clock;
         var services = new SceneObject("net");
         services.Add<MainThreadTaskService>();
@@ -99,7 +98,7 @@ public class NetCallsBenchmark
         _raw?.Dispose();
         _server?.Dispose();
         TimeUtils.Clock = TimeProvider.System;
-        _world?.Dispose();
+        _bench?.Dispose();
     }
 
     [Benchmark(Baseline = true)]
@@ -121,7 +120,7 @@ public class NetCallsBenchmark
         var spin = new SpinWait();
         while (_replies < InFlight)
         {
-            _world!.Tick();
+            _bench!.World.Tick();
             spin.SpinOnce(-1);
         }
 

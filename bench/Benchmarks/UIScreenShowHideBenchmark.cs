@@ -1,5 +1,4 @@
 using System;
-using System.IO;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.UI;
@@ -40,7 +39,7 @@ public class UIScreenShowHideBenchmark
     }
     """;
 
-    private World _world = null!;
+    private BenchWorld _bench = null!;
     private UIFrame _frame = null!;
     private BenchWindow _window = null!;
 
@@ -48,11 +47,7 @@ public class UIScreenShowHideBenchmark
     public void Setup()
     {
         Log.ConsoleEnabled = false;
-        _world = World.Start(new WorldOptions
-        {
-            TimeSource = new ManualTimeSource(),
-            PersistentDataPath = Path.Combine(Path.GetTempPath(), "tarn-bench-" + Guid.NewGuid().ToString("N")),
-        });
+        _bench = BenchWorld.Start();
         _frame = ObjectTemplate.Parse(RootTemplate, "UIFrame.prefab", null).Instantiate().Get<UIFrame>()!;
         var screen = new SceneObject("Shop");
         screen.Add<RectTransform>();
@@ -62,7 +57,7 @@ public class UIScreenShowHideBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _world.Dispose();
+    public void Cleanup() => _bench.Dispose();
 
     [Benchmark(Baseline = true)]
     public bool DirectShowHide()

@@ -17,7 +17,7 @@ public class UiLayoutBenchmark
 {
     private const int Rows = 167;
     private readonly Label[] _labels = new Label[Rows];
-    private World? _world;
+    private BenchWorld? _bench;
     private int _frame;
     private string _first = "第一行 first row";
     private string _second = "第二行 second row";
@@ -29,7 +29,7 @@ public class UiLayoutBenchmark
     public void Setup()
     {
         Log.ConsoleEnabled = false;
-        _world = World.Start(new WorldOptions { TimeSource = new ManualTimeSource(), PersistentDataPath = System.IO.Path.GetTempPath() });
+        _bench = BenchWorld.Start();
         var root = new SceneObject("Canvas");
         root.Add<Canvas>();
         root.Add<CanvasScaler>().ReferenceWidth = 720f;
@@ -64,7 +64,7 @@ public class UiLayoutBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _world?.Dispose();
+    public void Cleanup() => _bench?.Dispose();
 
     [Benchmark]
     public int LayoutAndDraw() => UISystem.LayoutNow().Count;

@@ -20,7 +20,7 @@ public class WebRequestGetBenchmark
     private HttpClient? _client;
     private CancellationTokenSource? _stop;
     private string _url = string.Empty;
-    private World? _world;
+    private BenchWorld? _bench;
 
     [GlobalSetup]
     public void Setup()
@@ -43,7 +43,7 @@ public class WebRequestGetBenchmark
         _stop?.Cancel();
         _listener?.Close();
         _client?.Dispose();
-        _world?.Dispose();
+        _bench?.Dispose();
     }
 
     [Benchmark(Baseline = true)]
@@ -66,12 +66,13 @@ public class WebRequestGetBenchmark
     // The frame loop belongs to the thread that started the world; the benchmark thread is that thread.
     private World CurrentWorld()
     {
-        if (_world is null || !_world.IsMainThread)
+        if (_bench is null || !_bench.World.IsMainThread)
         {
-            _world = World.Start(new WorldOptions { PersistentDataPath = System.IO.Path.GetTempPath() });
+            _bench?.Dispose();
+            _bench = BenchWorld.Start(machineClock: true);
         }
 
-        return _world;
+        return _bench.World;
     }
 
     private async Task Serve()

@@ -6,11 +6,10 @@ using System.Reflection;
 using Engine;
 using Engine.UI;
 using Platform.Assets;
-using Platform.CrashReport;
 using Platform.Modules;
-using Platform.Sdk;
 using Tarn;
 using Tarn.Desktop;
+using TestKit;
 
 namespace EndToEnd.Tests;
 
@@ -20,6 +19,7 @@ internal sealed class AppFixture : IDisposable
 {
     private readonly List<(string Text, LogType Type)> _log = new();
     private World? _world;
+    private FrameDriver? _frames;
 
     public AppFixture()
     {
@@ -36,6 +36,8 @@ internal sealed class AppFixture : IDisposable
     public ManualTimeSource Clock { get; private set; } = new();
 
     public World World => _world ?? throw new InvalidOperationException("the app is not started");
+
+    public FrameDriver Frames => _frames ?? throw new InvalidOperationException("the app is not started");
 
     public GameInitialization Boot => GameInitialization.Inatance ?? throw new InvalidOperationException("no boot component");
 
@@ -65,6 +67,7 @@ internal sealed class AppFixture : IDisposable
             ScreenWidth = 540,
             ScreenHeight = 960,
         });
+        _frames = new FrameDriver(_world, Clock);
         Application.SetScreenSize(540, 960);
         UseWorldContext();
 
@@ -86,42 +89,26 @@ internal sealed class AppFixture : IDisposable
         AssetSystem.Current?.Dispose();
         _world.Dispose();
         _world = null;
+        _frames = null;
     }
 
     public void UseWorldContext() => System.Threading.SynchronizationContext.SetSynchronizationContext(World.SynchronizationContext);
 
-    /// <summary>Ticks frames of virtual time until the condition holds; real threads get a moment between frames.</summary>
-    public void RunUntil(Func<bool> condition, double frameMs = 20, double realSeconds = 20)
+    /// <summary>Runs frames of <paramref name="frameMs"/> until the condition holds.</summary>
+    public void RunUntil(Func<bool> condition, double frameMs = 20)
     {
         UseWorldContext();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(realSeconds))
-        {
-            Frame(frameMs);
-            if (!condition())
-            {
-                System.Threading.Thread.Sleep(1);
-            }
-        }
-
-        Xunit.Assert.True(condition(), "the condition did not hold in time; log:\n" + string.Join("\n", LogLines.TakeLast(40)));
+        Frames.RunUntil(condition, frameMs, () => "log:\n" + string.Join("\n", LogLines.TakeLast(40)));
     }
 
     /// <summary>Runs <paramref name="totalMs"/> of virtual time in frames of <paramref name="frameMs"/>.</summary>
     public void Run(double totalMs, double frameMs = 20)
     {
         UseWorldContext();
-        for (double t = 0; t < totalMs; t += frameMs)
-        {
-            Frame(frameMs);
-        }
+        Frames.RunFor(totalMs, frameMs);
     }
 
-    public void Frame(double ms = 20)
-    {
-        Clock.AdvanceMilliseconds(ms);
-        World.Tick();
-    }
+    public void Frame(double ms = 20) => Frames.Frame(ms);
 
     /// <summary>Clicks a widget through the pointer path: a press and release at its centre on the laid-out screen.</summary>
     public void ClickOn(Component widget)
@@ -166,17 +153,8 @@ internal sealed class AppFixture : IDisposable
 
     private static void ResetProcessState()
     {
-        Tarn.Environment.Clear();
-        CrashReportAgent.Reset();
-        ChannelSdk.Reset();
-        BootSettings.Reset();
-        Log.Filter = LogType.Log;
-        RemoteLoadPath.SetLoadPath("Unknow");
-        GameInitialization.canContinueDoing = true;
+        TarnProcessState.Reset();
         GatewayAddresses.Clear();
-
-        // The storage root is fixed at its first use in a process; each run here has a data folder of its own.
-        InternalStorage.ResetStoragePath();
     }
 
     private static string FindAppDir()

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Concurrent;
+using System.IO;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -40,6 +41,9 @@ public sealed class HostileServer : IAsyncDisposable
     /// <summary>How many connections were accepted so far.</summary>
     public int Accepted => Volatile.Read(ref _accepted);
 
+    /// <summary>The requests read with <see cref="HostileConnection.ReadHttpRequestAsync"/>, in order of arrival.</summary>
+    public ConcurrentQueue<HttpRequestSeen> HttpRequests { get; } = new();
+
     /// <summary>Bytes the scripts have sent, over every connection.</summary>
     public long BytesSent => Interlocked.Read(ref _bytesSent);
 
@@ -76,10 +80,45 @@ public sealed class HostileServer : IAsyncDisposable
         await c.TrickleAsync(body, chunk, interval).ConfigureAwait(false);
     });
 
+    /// <summary>
+    /// An HTTP server that reads each request whole (noted in <see cref="HttpRequests"/>) and sends the bytes
+    /// <paramref name="answer"/> gives for it, or, for null, holds the connection without a word.
+    /// </summary>
+    public static HostileServer Answer(Func<HttpRequestSeen, byte[]?> answer) => new(async connection =>
+    {
+        HttpRequestSeen request = await connection.ReadHttpRequestAsync().ConfigureAwait(false);
+        byte[]? reply = answer(request);
+        if (reply is null)
+        {
+            await connection.StallAsync().ConfigureAwait(false);
+            return;
+        }
+
+        await connection.SendAsync(reply).ConfigureAwait(false);
+        connection.Socket.Shutdown(SocketShutdown.Send);
+    });
+
     /// <summary>An HTTP response head with a status, a Content-Length (none when negative) and Connection: close.</summary>
-    public static string HttpHead(int status, long contentLength, string extraHeaders = "") =>
-        "HTTP/1.1 " + status + " Status\r\n" + (contentLength >= 0 ? "Content-Length: " + contentLength + "\r\n" : string.Empty)
+    public static string HttpHead(int status, long contentLength, string extraHeaders = "", string reason = "Status") =>
+        "HTTP/1.1 " + status + " " + reason + "\r\n" + (contentLength >= 0 ? "Content-Length: " + contentLength + "\r\n" : string.Empty)
         + extraHeaders + "Connection: close\r\n\r\n";
+
+    /// <summary>
+    /// A whole HTTP response: the head (Content-Length of the body unless <paramref name="announcedLength"/> says
+    /// another, none when negative), then the body.
+    /// </summary>
+    public static byte[] HttpReply(int status, string reason, byte[] body, string extraHeaders = "", long? announcedLength = null)
+    {
+        byte[] head = Encoding.Latin1.GetBytes(HttpHead(status, announcedLength ?? body.Length, extraHeaders, reason));
+        var reply = new byte[head.Length + body.Length];
+        head.CopyTo(reply, 0);
+        body.CopyTo(reply, head.Length);
+        return reply;
+    }
+
+    /// <summary>A whole HTTP response with a UTF-8 text body of the given content type.</summary>
+    public static byte[] HttpText(int status, string reason, string body, string contentType = "text/plain; charset=utf-8") =>
+        HttpReply(status, reason, Encoding.UTF8.GetBytes(body), "Content-Type: " + contentType + "\r\n");
 
     /// <summary>Stops accepting, cancels stalled scripts and closes every connection.</summary>
     public async ValueTask DisposeAsync()
@@ -186,6 +225,29 @@ public sealed class HostileConnection : IDisposable
         }
 
         return head.ToString();
+    }
+
+    /// <summary>
+    /// Reads one HTTP request, its head and the body its Content-Length announces, and notes it in the server's
+    /// <see cref="HostileServer.HttpRequests"/>.
+    /// </summary>
+    public async Task<HttpRequestSeen> ReadHttpRequestAsync()
+    {
+        string head = await ReadHttpHeadAsync().ConfigureAwait(false);
+        if (!head.EndsWith("\r\n\r\n", StringComparison.Ordinal))
+        {
+            throw new IOException("The connection closed inside the request head.");
+        }
+
+        HttpRequestSeen request = HttpRequestSeen.Parse(head);
+        string? length = request.Header("Content-Length");
+        if (length is not null)
+        {
+            request = request with { Body = await ReadExactlyAsync(int.Parse(length, System.Globalization.CultureInfo.InvariantCulture)).ConfigureAwait(false) };
+        }
+
+        _server.HttpRequests.Enqueue(request);
+        return request;
     }
 
     /// <summary>Reads exactly <paramref name="count"/> bytes (a request frame, say).</summary>

@@ -1,8 +1,8 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.IO;
-using System.Threading;
+using TestKit;
 
 namespace Engine.Tests.Services;
 
@@ -32,6 +32,8 @@ internal sealed class ServiceTestWorld : IDisposable
     public ManualTimeSource Clock { get; private set; } = new();
 
     public World World { get; private set; }
+
+    public FrameDriver Frames { get; private set; }
 
     public IReadOnlyList<(string Text, LogType Type)> Logs
     {
@@ -65,30 +67,10 @@ internal sealed class ServiceTestWorld : IDisposable
         return World;
     }
 
-    public void Tick(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Clock.AdvanceMilliseconds(16);
-            World.Tick();
-        }
-    }
+    public void Tick(int frames = 1) => Frames.Frames(frames, 16);
 
-    // Ticks until the condition holds, for work that waits on real sockets; bounded so a fault fails instead of hanging.
-    public void TickUntil(Func<bool> condition, double seconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds)
-            {
-                throw new TimeoutException("Condition not met within " + seconds + " s.");
-            }
-
-            Thread.Sleep(2);
-            Tick();
-        }
-    }
+    // Ticks until the condition holds, for work that waits on real sockets.
+    public void TickUntil(Func<bool> condition) => Frames.RunUntil(condition, 16);
 
     public void Dispose()
     {
@@ -103,6 +85,7 @@ internal sealed class ServiceTestWorld : IDisposable
         }
     }
 
+    [MemberNotNull(nameof(Frames))]
     private World StartWorld()
     {
         Clock = new ManualTimeSource();
@@ -114,7 +97,9 @@ internal sealed class ServiceTestWorld : IDisposable
             DataPath = Folder,
         };
         _configure?.Invoke(options);
-        return World.Start(options);
+        World world = World.Start(options);
+        Frames = new FrameDriver(world, Clock);
+        return world;
     }
 
     private void OnLog(string text, string stackTrace, LogType type)

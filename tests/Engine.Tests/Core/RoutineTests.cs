@@ -220,13 +220,8 @@ public sealed class AwaitContextTests : EngineTestBase
         UseWorldContext();
         Flow();
         gate.Set();
-        // The continuation arrives from a pool thread; give it real time to be posted, bounded.
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (resumedOn == -1 && watch.Elapsed < System.TimeSpan.FromSeconds(10))
-        {
-            Step();
-            System.Threading.Thread.Sleep(1);
-        }
+        // The continuation arrives from a pool thread.
+        new TestKit.FrameDriver(World, Clock).RunUntil(() => resumedOn != -1, 16);
 
         Assert.Equal(mainThread, resumedOn);
         Assert.True(inFrame);

@@ -25,7 +25,7 @@ public sealed class WebRequestHostileTests
         request.TimeoutSeconds = 3;
         var watch = Stopwatch.StartNew();
         WebRequestOperation operation = request.Send();
-        run.TickUntil(() => operation.IsDone, seconds: 8);
+        run.TickUntil(() => operation.IsDone);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Redirect to an unsupported scheme: " + scheme, request.Error);
@@ -67,7 +67,7 @@ public sealed class WebRequestHostileTests
         long allocated = GC.GetTotalAllocatedBytes(precise: false);
         var watch = Stopwatch.StartNew();
         WebRequestOperation operation = request.Send();
-        run.TickUntil(() => operation.IsDone, seconds: 10);
+        run.TickUntil(() => operation.IsDone);
 
         Assert.Equal(result, request.Result);
         Assert.Equal(error, request.Error);

@@ -4,8 +4,8 @@ using System.Linq;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using TestKit;
 using Xunit;
-using static Engine.Tests.Services.LoopbackHttpServer;
 
 namespace Engine.Tests.Services;
 
@@ -15,8 +15,8 @@ public sealed class WebRequestTests
     public void AGetSucceedsAndCompletesOnTheMainThreadInALaterFrame()
     {
         using var run = new ServiceTestWorld();
-        using var server = new LoopbackHttpServer(_ => Reply.Text(200, "OK", "héllo"));
-        using var request = WebRequest.Get(server.Url("/hotfix/a.json?x=1"));
+        using HostileServerScope server = HostileServer.Answer(_ => HostileServer.HttpText(200, "OK", "héllo")).InScope();
+        using var request = WebRequest.Get(server.Server.Url + "/hotfix/a.json?x=1");
         request.SetRequestHeader("X-Token", "first");
         request.SetRequestHeader("x-token", "second");
         int completedOn = -1;
@@ -36,7 +36,7 @@ public sealed class WebRequestTests
         Assert.Equal("text/plain; charset=utf-8", request.GetResponseHeader("content-type"));
         Assert.Equal(1f, operation.Progress);
 
-        Request seen = Assert.Single(server.Requests);
+        HttpRequestSeen seen = Assert.Single(server.Server.HttpRequests);
         Assert.Equal("GET", seen.Method);
         Assert.Equal("/hotfix/a.json?x=1", seen.Target);
         Assert.Equal(["second"], seen.Headers.Where(h => h.Name.Equals("X-Token", StringComparison.OrdinalIgnoreCase)).Select(h => h.Value));
@@ -48,9 +48,9 @@ public sealed class WebRequestTests
     public void APostUploadsTheRawBytesWithItsHeaders()
     {
         using var run = new ServiceTestWorld();
-        using var server = new LoopbackHttpServer(_ => Reply.Text(201, "Created", "{}"));
+        using HostileServerScope server = HostileServer.Answer(_ => HostileServer.HttpText(201, "Created", "{}")).InScope();
         byte[] data = [0x00, 0x01, 0xFF, 0x7B, 0x0D, 0x0A];
-        using var request = WebRequest.Post(server.Url("/api"), data);
+        using var request = WebRequest.Post(server.Server.Url + "/api", data);
         request.SetRequestHeader("Content-Type", "application/json");
         request.SetRequestHeader("Content-Type", "application/x-custom");
         request.SetRequestHeader("X-Time", "12:30");
@@ -59,7 +59,7 @@ public sealed class WebRequestTests
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal(201, request.StatusCode);
-        Request seen = Assert.Single(server.Requests);
+        HttpRequestSeen seen = Assert.Single(server.Server.HttpRequests);
         Assert.Equal("POST", seen.Method);
         Assert.Equal(data, seen.Body);
         Assert.Equal("6", seen.Header("Content-Length"));
@@ -74,8 +74,8 @@ public sealed class WebRequestTests
     public void AStatusOf400OrAboveIsAProtocolError(int status, string reason)
     {
         using var run = new ServiceTestWorld();
-        using var server = new LoopbackHttpServer(_ => Reply.Text(status, reason, "no such page"));
-        using var request = WebRequest.Get(server.Url("/missing"));
+        using HostileServerScope server = HostileServer.Answer(_ => HostileServer.HttpText(status, reason, "no such page")).InScope();
+        using var request = WebRequest.Get(server.Server.Url + "/missing");
         WebRequestOperation operation = request.Send();
         run.TickUntil(() => operation.IsDone);
 
@@ -88,12 +88,12 @@ public sealed class WebRequestTests
     public void ARedirectIsFollowed()
     {
         using var run = new ServiceTestWorld();
-        LoopbackHttpServer? self = null;
-        using var server = new LoopbackHttpServer(r => r.Target == "/old"
-            ? new Reply(302, "Found", [], new() { ("Location", self!.Url("/new")) })
-            : Reply.Text(200, "OK", "moved here"));
-        self = server;
-        using var request = WebRequest.Get(server.Url("/old"));
+        HostileServer? self = null;
+        using HostileServerScope server = HostileServer.Answer(r => r.Target == "/old"
+            ? HostileServer.HttpReply(302, "Found", [], "Location: " + self!.Url + "/new\r\n")
+            : HostileServer.HttpText(200, "OK", "moved here")).InScope();
+        self = server.Server;
+        using var request = WebRequest.Get(server.Server.Url + "/old");
         WebRequestOperation operation = request.Send();
         run.TickUntil(() => operation.IsDone);
 
@@ -105,12 +105,12 @@ public sealed class WebRequestTests
     public void AServerThatDoesNotAnswerTimesOutAsAConnectionError()
     {
         using var run = new ServiceTestWorld();
-        using var server = new LoopbackHttpServer(_ => null);
-        using var request = WebRequest.Get(server.Url("/slow"));
+        using HostileServerScope server = HostileServer.Answer(_ => null).InScope();
+        using var request = WebRequest.Get(server.Server.Url + "/slow");
         request.TimeoutSeconds = 1;
         var watch = Stopwatch.StartNew();
         WebRequestOperation operation = request.Send();
-        run.TickUntil(() => operation.IsDone, seconds: 10);
+        run.TickUntil(() => operation.IsDone);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request timeout", request.Error);
@@ -122,11 +122,11 @@ public sealed class WebRequestTests
     public void ATimeoutBeyondTheTimersRangeStillCompletes()
     {
         using var run = new ServiceTestWorld();
-        using var server = new LoopbackHttpServer(_ => Reply.Text(200, "OK", "whole"));
-        using var request = WebRequest.Get(server.Url("/any"));
+        using HostileServerScope server = HostileServer.Answer(_ => HostileServer.HttpText(200, "OK", "whole")).InScope();
+        using var request = WebRequest.Get(server.Server.Url + "/any");
         request.TimeoutSeconds = int.MaxValue;
         WebRequestOperation operation = request.Send();
-        run.TickUntil(() => operation.IsDone, seconds: 10);
+        run.TickUntil(() => operation.IsDone);
 
         Assert.Equal(WebRequestResult.Success, request.Result);
     }
@@ -137,11 +137,11 @@ public sealed class WebRequestTests
     public void ATimeoutOfZeroOrLessMeansNone(int seconds)
     {
         using var run = new ServiceTestWorld();
-        using var server = new LoopbackHttpServer(_ => Reply.Text(200, "OK", "late but whole"));
-        using var request = WebRequest.Get(server.Url("/any"));
+        using HostileServerScope server = HostileServer.Answer(_ => HostileServer.HttpText(200, "OK", "late but whole")).InScope();
+        using var request = WebRequest.Get(server.Server.Url + "/any");
         request.TimeoutSeconds = seconds;
         WebRequestOperation operation = request.Send();
-        run.TickUntil(() => operation.IsDone, seconds: 10);
+        run.TickUntil(() => operation.IsDone);
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal("late but whole", request.ResponseText);
@@ -157,8 +157,8 @@ public sealed class WebRequestTests
         using var run = new ServiceTestWorld();
         byte[] body = new byte[3 * 1024 * 1024 + 17];
         new Random(7).NextBytes(body);
-        using var server = new LoopbackHttpServer(_ => new Reply(200, "OK", body, new() { ("Content-Type", "application/octet-stream") }, announceLength));
-        using var request = WebRequest.Get(server.Url("/big"));
+        using HostileServerScope server = HostileServer.Answer(_ => HostileServer.HttpReply(200, "OK", body, "Content-Type: application/octet-stream\r\n", announceLength ? null : -1)).InScope();
+        using var request = WebRequest.Get(server.Server.Url + "/big");
         if (cap > 0)
         {
             request.MaxResponseBytes = cap;
@@ -184,12 +184,12 @@ public sealed class WebRequestTests
     public void AHeadReplyAnnouncesALengthItDoesNotSend()
     {
         using var run = new ServiceTestWorld();
-        using var server = new LoopbackHttpServer(_ => new Reply(200, "OK", [], new(), AnnouncedLength: 5000));
-        using var request = new WebRequest(server.Url("/file"), "head");
+        using HostileServerScope server = HostileServer.Answer(_ => HostileServer.HttpReply(200, "OK", [], announcedLength: 5000)).InScope();
+        using var request = new WebRequest(server.Server.Url + "/file", "head");
         WebRequestOperation operation = request.Send();
         run.TickUntil(() => operation.IsDone);
 
-        Assert.Equal("HEAD", Assert.Single(server.Requests).Method);
+        Assert.Equal("HEAD", Assert.Single(server.Server.HttpRequests).Method);
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal("5000", request.GetResponseHeader("Content-Length"));
         Assert.Empty(request.ResponseBytes!);
@@ -199,11 +199,11 @@ public sealed class WebRequestTests
     public void AReplyCutShortIsAConnectionErrorAndABodyNotKeptIsNull()
     {
         using var run = new ServiceTestWorld();
-        using var server = new LoopbackHttpServer(r => r.Target == "/short"
-            ? new Reply(200, "OK", [1, 2, 3], new(), AnnouncedLength: 10)
-            : new Reply(200, "OK", [1, 2, 3], new()));
-        using var cut = WebRequest.Get(server.Url("/short"));
-        using var unkept = WebRequest.Get(server.Url("/whole"));
+        using HostileServerScope server = HostileServer.Answer(r => r.Target == "/short"
+            ? HostileServer.HttpReply(200, "OK", [1, 2, 3], announcedLength: 10)
+            : HostileServer.HttpReply(200, "OK", [1, 2, 3])).InScope();
+        using var cut = WebRequest.Get(server.Server.Url + "/short");
+        using var unkept = WebRequest.Get(server.Server.Url + "/whole");
         unkept.KeepResponseBody = false;
         WebRequestOperation first = cut.Send();
         WebRequestOperation second = unkept.Send();
@@ -226,9 +226,9 @@ public sealed class WebRequestTests
         using var run = new ServiceTestWorld();
         const string text = "配置文件加载失败";
         Encoding encoding = Encoding.GetEncoding(encodingName);
-        var headers = contentType is null ? new System.Collections.Generic.List<(string, string)>() : new() { ("Content-Type", contentType) };
-        using var server = new LoopbackHttpServer(_ => new Reply(200, "OK", encoding.GetBytes(text), headers));
-        using var request = WebRequest.Get(server.Url("/t"));
+        string headers = contentType is null ? string.Empty : "Content-Type: " + contentType + "\r\n";
+        using HostileServerScope server = HostileServer.Answer(_ => HostileServer.HttpReply(200, "OK", encoding.GetBytes(text), headers)).InScope();
+        using var request = WebRequest.Get(server.Server.Url + "/t");
         WebRequestOperation operation = request.Send();
         run.TickUntil(() => operation.IsDone);
 
@@ -273,12 +273,12 @@ public sealed class WebRequestTests
     public void AbortAndDisposeEndARunningRequest()
     {
         using var run = new ServiceTestWorld();
-        using var server = new LoopbackHttpServer(_ => null);
-        var aborted = WebRequest.Get(server.Url("/a"));
+        using HostileServerScope server = HostileServer.Answer(_ => null).InScope();
+        var aborted = WebRequest.Get(server.Server.Url + "/a");
         WebRequestOperation first = aborted.Send();
-        var disposed = WebRequest.Get(server.Url("/b"));
+        var disposed = WebRequest.Get(server.Server.Url + "/b");
         WebRequestOperation second = disposed.Send();
-        run.TickUntil(() => server.Requests.Count == 2);
+        run.TickUntil(() => server.Server.HttpRequests.Count == 2);
 
         aborted.Abort();
         disposed.Dispose();
@@ -317,13 +317,13 @@ public sealed class WebRequestTests
     public void AnAwaitResumesOnTheMainThread()
     {
         using var run = new ServiceTestWorld();
-        using var server = new LoopbackHttpServer(_ => Reply.Text(200, "OK", "done"));
+        using HostileServerScope server = HostileServer.Answer(_ => HostileServer.HttpText(200, "OK", "done")).InScope();
         string? seen = null;
         int thread = -1;
 
         async void Fetch()
         {
-            using var request = WebRequest.Get(server.Url("/"));
+            using var request = WebRequest.Get(server.Server.Url + "/");
             await request.Send();
             seen = request.ResponseText;
             thread = System.Environment.CurrentManagedThreadId;

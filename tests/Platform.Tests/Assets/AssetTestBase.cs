@@ -3,10 +3,10 @@ using System.Buffers.Binary;
 using System.IO;
 using System.Security.Cryptography;
 using System.Text;
-using System.Threading;
 using ContentBuilder;
 using Engine;
 using Platform.Assets;
+using TestKit;
 
 namespace Platform.Tests.Assets;
 
@@ -27,6 +27,7 @@ public abstract class AssetTestBase : IDisposable
             PersistentDataPath = Path.Combine(Root, "persistent"),
             DataPath = Path.Combine(Root, "app"),
         });
+        Frames = new FrameDriver(World, Clock);
     }
 
     protected string Root { get; }
@@ -34,6 +35,8 @@ public abstract class AssetTestBase : IDisposable
     protected ManualTimeSource Clock { get; }
 
     protected World World { get; }
+
+    protected FrameDriver Frames { get; }
 
     protected string ContentPath => Path.Combine(Root, "content");
 
@@ -103,24 +106,8 @@ public abstract class AssetTestBase : IDisposable
         return AssetSystem.Current!;
     }
 
-    // Ticks until the operation is done; background reads and HTTP replies get a bounded real-time wait.
-    protected void Pump(AsyncOperation operation, int seconds = 20)
-    {
-        DateTime end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!operation.IsDone)
-        {
-            if (DateTime.UtcNow > end)
-            {
-                throw new TimeoutException("operation did not finish: " + operation);
-            }
-
-            World.Tick();
-            if (!operation.IsDone)
-            {
-                Thread.Sleep(2);
-            }
-        }
-    }
+    // Ticks until the operation is done; background reads and HTTP replies land before each frame's time passes.
+    protected void Pump(AsyncOperation operation) => Frames.RunUntil(() => operation.IsDone, 16, () => "operation did not finish: " + operation);
 
     protected static byte[] Png(int width, int height)
     {

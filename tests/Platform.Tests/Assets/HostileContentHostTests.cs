@@ -60,7 +60,7 @@ public sealed class HostileContentHostTests : RemoteTestBase
         AssetOperation operation = kind.StartsWith("version", StringComparison.Ordinal)
             ? AssetSystem.Current!.RequestStaticVersionAsync(5)
             : AssetSystem.Current!.UpdateManifestAsync(2, 5);
-        Pump(operation, seconds: 10);
+        Pump(operation);
 
         Assert.Equal(OperationStatus.Failed, operation.Status);
         Assert.Equal(address + error, operation.Error);
@@ -84,7 +84,7 @@ public sealed class HostileContentHostTests : RemoteTestBase
             PublicKey = unusableKey,
         });
         AssetOperation update = AssetSystem.Current!.UpdateManifestAsync(2, 5);
-        Pump(update, seconds: 10);
+        Pump(update);
 
         Assert.Equal(OperationStatus.Succeeded, init.Status);
         Assert.Equal(shipped, Logs.Exists(l => l.Type == LogType.Error && l.Text.StartsWith("AssetSystem: shipped content refused: manifest signature check failed", StringComparison.Ordinal)));
@@ -107,7 +107,7 @@ public sealed class HostileContentHostTests : RemoteTestBase
         int before = Server.Requests.Count;
 
         StaticVersionOperation version = AssetSystem.Current!.RequestStaticVersionAsync(5);
-        Pump(version, seconds: 10);
+        Pump(version);
 
         Assert.Equal(OperationStatus.Failed, version.Status);
         Assert.Equal(redirect.Server.Url + "/version.txt answered " + status, version.Error);

@@ -125,7 +125,7 @@ public sealed class PatchDownloadTests : RemoteTestBase
         };
 
         downloader.BeginDownload();
-        PumpStepping(downloader);
+        Pump(downloader);
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.Contains("big.bundle", downloader.Error);
@@ -156,7 +156,7 @@ public sealed class PatchDownloadTests : RemoteTestBase
         PatchDownloader downloader = assets.CreatePatchDownloader(1, 1);
 
         downloader.BeginDownload();
-        PumpStepping(downloader);
+        Pump(downloader);
 
         Assert.Equal(OperationStatus.Succeeded, downloader.Status);
         Assert.Equal(expectedRequests, BundleRequests("big.bundle", out string? range));
@@ -242,7 +242,7 @@ public sealed class PatchDownloadTests : RemoteTestBase
 
         PatchDownloader downloader = assets.CreatePatchDownloader(2, 1);
         downloader.BeginDownload();
-        PumpStepping(downloader);
+        Pump(downloader);
 
         Assert.Equal(OperationStatus.Succeeded, downloader.Status);
         Assert.Equal(2, assets.ResourceVersion);
@@ -333,7 +333,7 @@ public sealed class PatchDownloadTests : RemoteTestBase
         downloader.OnDownloadError = (_, e) => error = e;
 
         downloader.BeginDownload();
-        Pump(downloader, seconds: 8);
+        Pump(downloader);
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.StartsWith("no data for 1 s", error);

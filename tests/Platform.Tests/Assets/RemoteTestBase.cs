@@ -69,27 +69,6 @@ public abstract class RemoteTestBase : AssetTestBase
         return count;
     }
 
-    // Ticks frames of virtual time until the operation is done, so waits on the world's clock (the downloader's
-    // back-off) pass; background work gets a bounded real-time wait, as in Pump.
-    protected void PumpStepping(AsyncOperation operation, double frameMs = 20, int seconds = 20)
-    {
-        DateTime end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!operation.IsDone)
-        {
-            if (DateTime.UtcNow > end)
-            {
-                throw new TimeoutException("operation did not finish: " + operation);
-            }
-
-            Clock.AdvanceMilliseconds(frameMs);
-            World.Tick();
-            if (!operation.IsDone)
-            {
-                Thread.Sleep(1);
-            }
-        }
-    }
-
     protected void UpdateTo(AssetSystem assets, int version)
     {
         AssetOperation update = assets.UpdateManifestAsync(version);

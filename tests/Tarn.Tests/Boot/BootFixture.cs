@@ -4,9 +4,8 @@ using System.Reflection;
 using Engine;
 using Engine.UI;
 using Platform.Assets;
-using Platform.CrashReport;
-using Platform.Sdk;
 using Tarn.Tests.Foundation;
+using TestKit;
 
 namespace Tarn.Tests.Boot;
 
@@ -21,7 +20,7 @@ internal sealed class BootFixture : IDisposable
         ContentDir = Path.Combine(Root, "Content");
         Directory.CreateDirectory(ResourcesDir);
         Directory.CreateDirectory(Path.Combine(ContentDir, AssetSystemOptions.DefaultLocationRoot));
-        ResetProcessState();
+        TarnProcessState.Reset();
         Clock = new ManualTimeSource();
         World = World.Start(new WorldOptions
         {
@@ -30,6 +29,7 @@ internal sealed class BootFixture : IDisposable
             ResourcesPath = ResourcesDir,
             DataPath = Root,
         });
+        Frames = new FrameDriver(World, Clock);
         BootSettings.Current = new BootSettings
         {
             GatewayHost = "https://gateway.invalid",
@@ -53,6 +53,8 @@ internal sealed class BootFixture : IDisposable
     public ManualTimeSource Clock { get; }
 
     public World World { get; }
+
+    public FrameDriver Frames { get; }
 
     public LogCapture Logs { get; }
 
@@ -141,36 +143,18 @@ internal sealed class BootFixture : IDisposable
 
     public Button PanelButton(string field) => (Button)Get(Panel!, field)!;
 
-    /// <summary>Advances the virtual clock in frames of <paramref name="frameMs"/> for <paramref name="totalMs"/>.</summary>
+    /// <summary>Runs frames of <paramref name="frameMs"/> for <paramref name="totalMs"/> of virtual time.</summary>
     public void Run(double totalMs, double frameMs = 20)
     {
         UseWorldContext();
-        for (double t = 0; t < totalMs; t += frameMs)
-        {
-            Clock.AdvanceMilliseconds(frameMs);
-            World.Tick();
-        }
+        Frames.RunFor(totalMs, frameMs);
     }
 
-    /// <summary>
-    /// Ticks frames of <paramref name="frameMs"/> virtual time until the condition holds. Loads and requests finish on
-    /// real threads, so each frame gives them a moment; fails after ten real seconds.
-    /// </summary>
+    /// <summary>Runs frames of <paramref name="frameMs"/> until the condition holds.</summary>
     public void RunUntil(Func<bool> condition, double frameMs = 20)
     {
         UseWorldContext();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            Clock.AdvanceMilliseconds(frameMs);
-            World.Tick();
-            if (!condition())
-            {
-                System.Threading.Thread.Sleep(1);
-            }
-        }
-
-        Xunit.Assert.True(condition(), "the condition did not hold within ten seconds; stage " + Boot?.Stage + "; log:\n" + string.Join("\n", Logs.Messages));
+        Frames.RunUntil(condition, frameMs, () => "stage " + Boot?.Stage + "; log:\n" + string.Join("\n", Logs.Messages));
     }
 
     // The test runner installs its own context around each test; the boot's chains must resume on the world's.
@@ -185,7 +169,7 @@ internal sealed class BootFixture : IDisposable
         Logs.Dispose();
         AssetSystem.Current?.Dispose();
         World.Dispose();
-        ResetProcessState();
+        TarnProcessState.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -207,16 +191,5 @@ internal sealed class BootFixture : IDisposable
         }
 
         throw new MissingFieldException(target.GetType().Name, field);
-    }
-
-    private static void ResetProcessState()
-    {
-        Environment.Clear();
-        CrashReportAgent.Reset();
-        ChannelSdk.Reset();
-        BootSettings.Reset();
-        Log.Filter = LogType.Log;
-        RemoteLoadPath.SetLoadPath("Unknow");
-        GameInitialization.canContinueDoing = true;
     }
 }

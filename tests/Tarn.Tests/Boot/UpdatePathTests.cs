@@ -1,9 +1,12 @@
 using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
+using System.Text;
 using Engine;
 using Engine.UI;
+using TestKit;
 using Xunit;
 
 namespace Tarn.Tests.Boot;
@@ -16,21 +19,37 @@ public sealed class UpdatePathTests : IDisposable
         "\"bundleVersionList\":[{\"bundleVersion\":9,\"clientVersionList\":[\"1.2\"]}]}";
 
     private readonly BootFixture _fixture = new();
-    private readonly ManifestServer _server;
+    private readonly ConcurrentQueue<(string Path, double Time)> _requests = new();
+    private readonly HostileServerScope _gateway;
+    private volatile int _status = 200;
+    private volatile string _body = string.Empty;
 
     public UpdatePathTests()
     {
         Prefs.SetInt(GameInitialization.ReadToggleKey, 1);
-        _server = new ManifestServer(() => _fixture.World.Clock.RealTime);
-        BootSettings.Current.GatewayHost = _server.Host;
-        _server.Body = Manifest;
+        _gateway = HostileServer.Start(AnswerAsync).InScope();
+        BootSettings.Current.GatewayHost = Host;
+        _body = Manifest;
         _fixture.WriteEnvironment("{\"full_res\":false,\"major_version\":\"1.2\"}");
     }
 
     public void Dispose()
     {
-        _server.Dispose();
+        _gateway.Dispose();
         _fixture.Dispose();
+    }
+
+    private string Host => _gateway.Server.Url;
+
+    // The gateway: every request gets the status and body the test set, one request per connection, and is noted
+    // with the world's clock at its arrival.
+    private async System.Threading.Tasks.Task AnswerAsync(HostileConnection connection)
+    {
+        string head = await connection.ReadHttpHeadAsync().ConfigureAwait(false);
+        _requests.Enqueue((head.Split(' ')[1], _fixture.World.Clock.RealTime));
+        byte[] body = Encoding.UTF8.GetBytes(_body);
+        await connection.SendAsync(HostileServer.HttpHead(_status, body.Length, "Content-Type: application/json\r\n")).ConfigureAwait(false);
+        await connection.SendAsync(body).ConfigureAwait(false);
     }
 
     [Fact]
@@ -42,8 +61,8 @@ public sealed class UpdatePathTests : IDisposable
         _fixture.RunUntil(() => boot.Stage == BootStage.LaunchFailed);
 
         Assert.Equal("https://cdn.invalid/res/9", RemoteLoadPath.LoadPath);
-        Assert.Equal(_server.Host + "/hotfix/VexBundleResVersionAndroid.json", Prefs.GetString(GameInitialization.BundleJsonPrefsKey));
-        Assert.Equal("/hotfix/VexBundleResVersionAndroid.json", Assert.Single(_server.Requests).Path);
+        Assert.Equal(Host + "/hotfix/VexBundleResVersionAndroid.json", Prefs.GetString(GameInitialization.BundleJsonPrefsKey));
+        Assert.Equal("/hotfix/VexBundleResVersionAndroid.json", Assert.Single(_requests).Path);
         Assert.False(boot.UpdateWaitPanel!.ActiveSelf);
         Assert.True(boot.UpdateProgressPanel!.ActiveSelf);
         Assert.Equal(3, boot.Manifest!.updateJsonVersion);
@@ -54,14 +73,14 @@ public sealed class UpdatePathTests : IDisposable
     [Fact]
     public void AStoredAddressIsUsedForEveryAttempt()
     {
-        Prefs.SetString(GameInitialization.BundleJsonPrefsKey, _server.Host + "/elsewhere.json");
+        Prefs.SetString(GameInitialization.BundleJsonPrefsKey, Host + "/elsewhere.json");
         _fixture.WriteModule();
         GameInitialization boot = _fixture.CreateBootScene();
 
         _fixture.RunUntil(() => boot.Stage == BootStage.LaunchFailed);
 
-        Assert.Equal("/elsewhere.json", Assert.Single(_server.Requests).Path);
-        Assert.Equal(_server.Host + "/elsewhere.json", Prefs.GetString(GameInitialization.BundleJsonPrefsKey));
+        Assert.Equal("/elsewhere.json", Assert.Single(_requests).Path);
+        Assert.Equal(Host + "/elsewhere.json", Prefs.GetString(GameInitialization.BundleJsonPrefsKey));
     }
 
     [Theory]
@@ -72,13 +91,13 @@ public sealed class UpdatePathTests : IDisposable
     [InlineData(200, "big", "LoadResAddressAsync , engineWebRequest.result = DataProcessingError")]
     public void SixFailedAttemptsThreeSecondsApartBringTheRetryPanel(int status, string body, string message)
     {
-        _server.Status = status;
-        _server.Body = body == "big" ? new string(' ', (1024 * 1024) + 1) + "{}" : body;
+        _status = status;
+        _body = body == "big" ? new string(' ', (1024 * 1024) + 1) + "{}" : body;
         GameInitialization boot = _fixture.CreateBootScene();
 
         _fixture.RunUntil(() => boot.UpdateClientRetryPanel!.ActiveSelf);
 
-        double[] times = _server.Requests.Select(r => r.Time).ToArray();
+        double[] times = _requests.Select(r => r.Time).ToArray();
         Assert.Equal(6, times.Length);
         for (int i = 1; i < times.Length; i++)
         {
@@ -88,32 +107,32 @@ public sealed class UpdatePathTests : IDisposable
         Assert.False(boot.UpdateWaitPanel!.ActiveSelf);
         (string text, LogType type) = Assert.Single(_fixture.Logs.Messages, m => m.Text.StartsWith("配置文件加载(", StringComparison.Ordinal));
         Assert.Equal(LogType.Error, type);
-        Assert.StartsWith("配置文件加载(" + _server.Host + "/hotfix/VexBundleResVersionAndroid.json)\n失败:", text);
+        Assert.StartsWith("配置文件加载(" + Host + "/hotfix/VexBundleResVersionAndroid.json)\n失败:", text);
         Assert.Contains(message, text);
         Assert.Equal("Unknow", RemoteLoadPath.LoadPath);
         Assert.Equal(string.Empty, boot.StatusText);
 
         // Waiting for the user holds the sequence, however long.
         _fixture.Run(10000, 100);
-        Assert.Equal(6, _server.Requests.Count);
+        Assert.Equal(6, _requests.Count);
         Assert.Equal(BootStage.Running, boot.Stage);
     }
 
     [Fact]
     public void RetryStartsANewCycleAndTheFirstCycleGoesOnOnlyWithTheAddressSet()
     {
-        _server.Status = 503;
+        _status = 503;
         _fixture.WriteModule();
         GameInitialization boot = _fixture.CreateBootScene();
         _fixture.RunUntil(() => boot.UpdateClientRetryPanel!.ActiveSelf);
-        _server.Status = 200;
+        _status = 200;
 
         boot.RetryButton!.OnClick.Invoke();
 
         Assert.False(boot.UpdateClientRetryPanel!.ActiveSelf);
         Assert.True(boot.UpdateWaitPanel!.ActiveSelf);
         _fixture.RunUntil(() => boot.Stage == BootStage.LaunchFailed);
-        Assert.Equal(7, _server.Requests.Count);
+        Assert.Equal(7, _requests.Count);
         Assert.Equal("https://cdn.invalid/res/9", RemoteLoadPath.LoadPath);
         Assert.Equal(1, _fixture.Logs.CountContaining(GameInitialization.LaunchLoadFailedText));
     }
@@ -128,7 +147,7 @@ public sealed class UpdatePathTests : IDisposable
     public void TheClientVersionGate(string client, string minimum, string downloadUrl, bool tooOld, bool buttonShown)
     {
         _fixture.WriteEnvironment("{\"full_res\":false,\"major_version\":\"" + client + "\"}");
-        _server.Body = "{\"clientMinVersion\":\"" + minimum + "\",\"downloadClientUrl\":\"" + downloadUrl + "\",\"forderUrl\":\"https://cdn.invalid/\"}";
+        _body = "{\"clientMinVersion\":\"" + minimum + "\",\"downloadClientUrl\":\"" + downloadUrl + "\",\"forderUrl\":\"https://cdn.invalid/\"}";
         _fixture.WriteModule();
         GameInitialization boot = _fixture.CreateBootScene();
 
@@ -154,7 +173,7 @@ public sealed class UpdatePathTests : IDisposable
     [InlineData("file:///etc/passwd")]
     public void ADownloadAddressThatIsNeitherAWebNorAStorePageIsRefusedByTheButton(string downloadUrl)
     {
-        _server.Body = "{\"clientMinVersion\":\"9.0\",\"downloadClientUrl\":\"" + downloadUrl + "\",\"forderUrl\":\"https://cdn.invalid/\"}";
+        _body = "{\"clientMinVersion\":\"9.0\",\"downloadClientUrl\":\"" + downloadUrl + "\",\"forderUrl\":\"https://cdn.invalid/\"}";
         GameInitialization boot = _fixture.CreateBootScene();
         _fixture.RunUntil(() => boot.Stage == BootStage.ClientTooOld);
 
@@ -167,7 +186,7 @@ public sealed class UpdatePathTests : IDisposable
     [Fact]
     public void AVersionTextThatIsNotAVersionEndsTheSequenceWithTheWaitPanelUp()
     {
-        _server.Body = "{\"clientMinVersion\":\"\",\"forderUrl\":\"https://cdn.invalid/\"}";
+        _body = "{\"clientMinVersion\":\"\",\"forderUrl\":\"https://cdn.invalid/\"}";
         GameInitialization boot = _fixture.CreateBootScene();
 
         _fixture.RunUntil(() => _fixture.Logs.Messages.Any(m => m.Type == LogType.Exception));

@@ -1,10 +1,10 @@
 using System;
 using System.IO;
-using System.Threading;
 using System.Threading.Tasks;
 using Engine;
 using Platform.Assets;
 using Tarn.Config;
+using TestKit;
 using Xunit;
 
 namespace Tarn.Tests.Config;
@@ -14,16 +14,19 @@ public sealed class AssetSystemTableTests : IDisposable
 {
     private readonly string _root;
     private readonly World _world;
+    private readonly FrameDriver _frames;
 
     public AssetSystemTableTests()
     {
         _root = Path.Combine(Path.GetTempPath(), "tarn-config-assets-" + Guid.NewGuid().ToString("N"));
+        var clock = new ManualTimeSource();
         _world = World.Start(new WorldOptions
         {
-            TimeSource = new ManualTimeSource(),
+            TimeSource = clock,
             PersistentDataPath = Path.Combine(_root, "persistent"),
             DataPath = Path.Combine(_root, "app"),
         });
+        _frames = new FrameDriver(_world, clock);
     }
 
     public void Dispose()
@@ -75,20 +78,10 @@ public sealed class AssetSystemTableTests : IDisposable
         File.WriteAllBytes(path, bytes);
     }
 
-    // Asset reads may finish on a background thread; the wait is bounded in real time.
+    // Asset reads may finish on a background thread.
     private T Pump<T>(Task<T> task)
     {
-        DateTime end = DateTime.UtcNow.AddSeconds(20);
-        while (!task.IsCompleted && DateTime.UtcNow < end)
-        {
-            _world.Tick();
-            if (!task.IsCompleted)
-            {
-                Thread.Sleep(2);
-            }
-        }
-
-        Assert.True(task.IsCompleted, "the load did not finish");
+        _frames.RunUntil(() => task.IsCompleted, 16);
         return task.GetAwaiter().GetResult();
     }
 }

@@ -30,11 +30,11 @@ public sealed class EngineHttpServiceTests : IClassFixture<ApiPeerFixture>, IDis
         public void Set(bool result, string response) => Calls.Add((result, response, System.Environment.CurrentManagedThreadId));
     }
 
-    private Outcome Run(Action<EngineHttpService.HttpResponseCallback> start, int timeoutMs = 5000)
+    private Outcome Run(Action<EngineHttpService.HttpResponseCallback> start)
     {
         var outcome = new Outcome();
         start(outcome.Set);
-        _net.RunUntil(() => outcome.Calls.Count > 0, timeoutMs);
+        _net.RunUntil(() => outcome.Calls.Count > 0);
         _net.RunFrames(3);
         Assert.Single(outcome.Calls);
         return outcome;
@@ -101,7 +101,7 @@ public sealed class EngineHttpServiceTests : IClassFixture<ApiPeerFixture>, IDis
     [Fact]
     public void TimeLimitFailsTheRequest()
     {
-        Outcome outcome = Run(cb => _http.AsyncGet(_peer.Url(ApiPeer.EchoPath + "?delayMs=10000"), cb, 1), timeoutMs: 4000);
+        Outcome outcome = Run(cb => _http.AsyncGet(_peer.Url(ApiPeer.EchoPath + "?delayMs=10000"), cb, 1));
 
         Assert.Equal((false, string.Empty), (outcome.Calls[0].Result, outcome.Calls[0].Response));
         Assert.True(_net.Logged(LogType.Log, "Request Url Result: ConnectionError"));

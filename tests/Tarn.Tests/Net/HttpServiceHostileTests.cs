@@ -65,7 +65,7 @@ public sealed class HttpServiceHostileTests : IDisposable
             calls++;
             result = ok;
         }, 2);
-        _net.RunUntil(() => calls > 0, timeoutMs: 8000);
+        _net.RunUntil(() => calls > 0);
         _net.RunFrames(5);
 
         Assert.Equal((1, false), (calls, result));

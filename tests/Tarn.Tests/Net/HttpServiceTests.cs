@@ -143,7 +143,7 @@ public sealed class HttpServiceTests : IClassFixture<ApiPeerFixture>, IDisposabl
         Assert.False(blocking);
         Assert.Equal(string.Empty, response);
         Assert.True(_net.Logged(LogType.Error, "Http Service Post " + _peer.Url(ApiPeer.EchoPath) + " Error: The request timed out."));
-        _net.RunUntil(() => outcome.Called, timeoutMs: 4000);
+        _net.RunUntil(() => outcome.Called);
         Assert.False(outcome.Result);
         Assert.True(_net.Logged(LogType.Warning, "Http Service Async Get " + _peer.Url(ApiPeer.EchoPath) + " Response Error: The request timed out."));
     }

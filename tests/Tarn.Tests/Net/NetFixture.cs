@@ -1,12 +1,12 @@
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using System.Threading;
 using Engine;
 using Tarn;
+using TestKit;
 
 namespace Tarn.Tests.Net;
 
@@ -29,6 +29,7 @@ internal sealed class NetFixture : IDisposable
         Clock = timeSource as ManualTimeSource ?? new ManualTimeSource();
         TimeSource = timeSource ?? Clock;
         World = World.Start(new WorldOptions { TimeSource = TimeSource, PersistentDataPath = _dataPath, Identifier = "com.tarn.test" });
+        Frames = new FrameDriver(World, Clock);
         TimeUtils.Clock = new SteppedClock(this);
         Log.MessageReceivedThreaded += OnLog;
         QueueObject = new SceneObject("main thread queue");
@@ -57,6 +58,8 @@ internal sealed class NetFixture : IDisposable
     public EngineHttpService EngineHttp { get; }
 
     public World World { get; }
+
+    public FrameDriver Frames { get; }
 
     public ManualTimeSource Clock { get; }
 
@@ -89,33 +92,11 @@ internal sealed class NetFixture : IDisposable
 
     public bool LoggedStartingWith(LogType type, string prefix) => Logs.Any(l => l.Type == type && l.Text.StartsWith(prefix, StringComparison.Ordinal));
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; fails the test after a bounded wait.</summary>
-    public void RunUntil(Func<bool> condition, int timeoutMs = 5000)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.ElapsedMilliseconds > timeoutMs)
-            {
-                throw new TimeoutException("The condition did not hold within " + timeoutMs + " ms.");
-            }
+    /// <summary>Runs frames until <paramref name="condition"/> holds.</summary>
+    public void RunUntil(Func<bool> condition) => Frames.RunUntil(condition, 16);
 
-            Clock.AdvanceMilliseconds(16);
-            World.Tick();
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>Runs a few frames, long enough for loopback traffic already on its way to arrive.</summary>
-    public void RunFrames(int frames = 20)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Clock.AdvanceMilliseconds(16);
-            World.Tick();
-            Thread.Sleep(2);
-        }
-    }
+    /// <summary>Runs a few frames; loopback traffic already on its way lands before each one's time passes.</summary>
+    public void RunFrames(int frames = 20) => Frames.Frames(frames, 16);
 
     public void ClearRecords()
     {

@@ -107,7 +107,7 @@ public sealed class SocketBoundsTests
         {
             most = Math.Max(most, connection.PendingReceiveBytes);
             return handler.Count == count;
-        }, timeoutMs: 30_000);
+        });
         Assert.InRange(most, 0, SocketOperate.DefaultMaxPendingBytes + big.Length);
         Assert.Equal(count * (long)big.Length, server.BytesSent);
     }

@@ -1,14 +1,13 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.Linq;
-using System.Threading;
 using Engine;
 using Platform.Bridge;
 using Platform.Sdk;
 using quicksdk;
 using Tarn.SDK;
 using Tarn.Tests.Foundation;
+using TestKit;
 using Xunit;
 
 namespace Tarn.Tests.Sdk;
@@ -31,6 +30,7 @@ public abstract class SdkTestBase : FoundationTestBase
         SDKManager.Instance = null;
         SDKLocation.Instance = null;
         PlatformBridge.ResetToDefaults();
+        Driver = new FrameDriver(World, Clock);
         Services = new SceneObject("Services");
         Queue = Services.Add<MainThreadTaskService>();
         Events = Services.Add<EventManager>();
@@ -39,6 +39,8 @@ public abstract class SdkTestBase : FoundationTestBase
         Services.Add<HttpService>();
         Analytics = Services.Add<AppEventManager>();
     }
+
+    protected FrameDriver Driver { get; }
 
     protected SceneObject Services { get; }
 
@@ -71,29 +73,10 @@ public abstract class SdkTestBase : FoundationTestBase
 
     protected bool LoggedStartingWith(LogType type, string text) => Logs.Messages.Any(m => m.Type == type && m.Text.StartsWith(text, StringComparison.Ordinal));
 
-    protected void Frames(int count = 3)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            Step();
-        }
-    }
+    protected void Frames(int count = 3) => Driver.Frames(count, 16);
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; real loopback traffic needs real time to arrive.</summary>
-    protected void RunUntil(Func<bool> condition, int timeoutMs = 5000)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.ElapsedMilliseconds > timeoutMs)
-            {
-                throw new TimeoutException("The condition did not hold within " + timeoutMs + " ms.");
-            }
-
-            Step();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Runs frames until <paramref name="condition"/> holds.</summary>
+    protected void RunUntil(Func<bool> condition) => Driver.RunUntil(condition, 16);
 
     /// <summary>A top-level chain holding <paramref name="steps"/>; the callback's result lands in <see cref="ChainResult"/>.</summary>
     protected SequentialTaskExecutor Chain(params Task[] steps)
