@@ -8,7 +8,7 @@ namespace TestKit;
 /// <summary>
 /// Drives a world's frames on a virtual clock, the one way every test fixture does it: before each frame's time
 /// passes, real work still in flight (an HTTP exchange, socket I/O, a background read) gets to finish or post, so the
-/// virtual clock never runs ahead of it however slow or busy the machine is. A wait for a condition has one real-time
+/// virtual clock does not run ahead of it on a slow or busy machine. A wait for a condition has one real-time
 /// deadline, <see cref="Deadline"/>, that only a broken test reaches.
 /// </summary>
 public sealed class FrameDriver

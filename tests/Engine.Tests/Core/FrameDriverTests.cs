@@ -8,7 +8,7 @@ using Xunit;
 
 namespace Engine.Tests.Core;
 
-// The shared frame driver: virtual time stands still while real work is in flight, and runs freely when none is.
+// The shared frame driver (as the service test world uses it): virtual time stands still while real work is in flight, and runs freely when none is.
 public sealed class FrameDriverTests
 {
     // Steps shorter than a frame's longest wait, past which a thread busy on its own is taken for a blocked one.
@@ -21,7 +21,6 @@ public sealed class FrameDriverTests
     public void RealWorkInFlightTakesNoVirtualTime(string work)
     {
         using var run = new ServiceTestWorld();
-        var frames = new FrameDriver(run.World, run.Clock);
         using HostileServerScope server = HostileServer.Http(async c =>
         {
             // A peer on a busy machine: its answer takes real time while its threads stay at work.
@@ -45,7 +44,7 @@ public sealed class FrameDriverTests
         }
 
         double start = run.World.Clock.RealTime;
-        frames.RunUntil(() => done, 16);
+        run.TickUntil(() => done);
 
         // A sleep-and-tick loop lets about a frame of 16 ms pass per millisecond of real work here: seconds. A few
         // frames may pass while the work is being handed between threads.
@@ -63,7 +62,7 @@ public sealed class FrameDriverTests
         host.StartRoutine(Wait(5f, () => done = true));
         var watch = Stopwatch.StartNew();
 
-        new FrameDriver(run.World, run.Clock).RunUntil(() => done, 16);
+        run.TickUntil(() => done);
 
         Assert.InRange(run.World.Clock.RealTime, 5.0, 5.05);
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "five virtual seconds took " + watch.Elapsed + " of real time");
