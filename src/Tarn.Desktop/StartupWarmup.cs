@@ -1,4 +1,5 @@
 using System;
+using System.Diagnostics;
 using System.IO;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
@@ -72,6 +73,10 @@ internal static class StartupWarmup
         ContentSignature.Verify(data, Convert.ToBase64String(new byte[64]), SampleKey);
         ContentManifest.Parse(data);
         Convert.ToHexStringLower(SHA256.HashData(data));
+
+        // The start time that "--quit-at-entry" measures against: its first read loads a library and parses the
+        // process's status, which would otherwise be paid on the main thread inside the measured span.
+        _ = Process.GetCurrentProcess().StartTime;
     }
 
     private static void WarmTemplates()
