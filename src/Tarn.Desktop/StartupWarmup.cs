@@ -1,5 +1,9 @@
 using System;
+using System.Diagnostics;
+using System.Globalization;
 using System.IO;
+using System.Numerics;
+using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Security.Cryptography;
@@ -12,7 +16,8 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// Runs, on two background threads, small stand-ins of the work the boot does first on the main thread: a signature
-/// check, a manifest parse, file hashes, a template check and a metadata read. Their first run in a process is paid in
+/// check, a manifest parse, file hashes, a template check and a metadata read, then the reflection that builds
+/// components, a local-time stamp and the process start time. Their first run in a process is paid in
 /// loading libraries and preparing code, which these threads do while the main thread is still busy with earlier
 /// steps; the main thread then finds that done. The stand-ins use only fixed sample data and touch no state of the
 /// app, and a failure among them is ignored: they change what is ready, never what happens.
@@ -72,6 +77,23 @@ internal static class StartupWarmup
         ContentSignature.Verify(data, Convert.ToBase64String(new byte[64]), SampleKey);
         ContentManifest.Parse(data);
         Convert.ToHexStringLower(SHA256.HashData(data));
+        WarmObjects();
+    }
+
+    private static void WarmObjects()
+    {
+        // Scenes and launch objects make their components by reflection and read and write their fields by it.
+        var sample = (ReflectionSample)Activator.CreateInstance(typeof(ReflectionSample), nonPublic: true)!;
+        FieldInfo field = typeof(ReflectionSample).GetField(nameof(ReflectionSample.Offset))!;
+        field.SetValue(sample, field.GetValue(sample));
+
+        // The crash reporter stamps its start with the local time in the user's culture.
+        _ = DateTime.Now.ToString(CultureInfo.CurrentCulture);
+
+        // The start time that "--quit-at-entry" measures against: its first read loads a library and parses the
+        // process's status, which would otherwise be paid on the main thread inside the measured span.
+        using Process self = Process.GetCurrentProcess();
+        _ = self.StartTime;
     }
 
     private static void WarmTemplates()
@@ -80,5 +102,14 @@ internal static class StartupWarmup
         using var stream = new FileStream(typeof(StartupWarmup).Assembly.Location, FileMode.Open, FileAccess.Read, FileShare.Read);
         using var image = new PEReader(stream);
         _ = image.GetMetadataReader().GetAssemblyDefinition().Name;
+    }
+
+    private sealed class ReflectionSample
+    {
+        public Vector2 Offset = Vector2.One;
+
+        private ReflectionSample()
+        {
+        }
     }
 }
