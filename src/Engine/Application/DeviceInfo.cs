@@ -33,7 +33,7 @@ public static class DeviceInfo
         get
         {
             World world = World.Current;
-            ApplicationState state = ApplicationState.For(world);
+            var state = ApplicationState.For(world);
             return state.DeviceUniqueIdentifier ??= LoadOrCreateIdentifier(Path.Combine(world.Options.PersistentDataPath, IdentifierFileName));
         }
     }

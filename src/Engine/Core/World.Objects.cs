@@ -242,7 +242,7 @@ public sealed partial class World
         }
 
         IReadOnlyList<Component> components = so.Components;
-        Component[] snapshot = new Component[components.Count];
+        var snapshot = new Component[components.Count];
         for (int i = 0; i < snapshot.Length; i++)
         {
             snapshot[i] = components[i];

@@ -1,5 +1,6 @@
 using System;
 using System.Diagnostics;
+using System.IO;
 using System.Threading;
 
 namespace Engine;
@@ -176,7 +177,7 @@ public static class Log
         lock (s_consoleLock)
         {
             bool isError = type is LogType.Error or LogType.Assert or LogType.Exception;
-            var writer = isError ? Console.Error : Console.Out;
+            TextWriter writer = isError ? Console.Error : Console.Out;
             writer.WriteLine("[" + type + "] " + text);
             if (type == LogType.Exception && stackTrace.Length > 0)
             {

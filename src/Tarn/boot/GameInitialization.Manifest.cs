@@ -161,8 +161,8 @@ public partial class GameInitialization
     // True when the client may go on; false when it is older than the manifest's minimum and must be replaced.
     private bool PassClientVersionGate()
     {
-        Version client = Version.Parse(Tarn.Environment.GetValue<string>("major_version", "0.0.0"));
-        Version minimum = Version.Parse(vexBundleResVersionData!.clientMinVersion);
+        var client = Version.Parse(Tarn.Environment.GetValue<string>("major_version", "0.0.0"));
+        var minimum = Version.Parse(vexBundleResVersionData!.clientMinVersion);
         SetActive(updateWaitPanel, false);
         if (client < minimum)
         {

@@ -107,7 +107,7 @@ public class TarnHttpService : TarnSingleton<TarnHttpService>
     {
         // Texts stay texts: the reader's default would turn date-like strings into dates and rewrite them.
         using var reader = new JsonTextReader(new StringReader(response)) { DateParseHandling = DateParseHandling.None };
-        JToken parsed = JToken.ReadFrom(reader);
+        var parsed = JToken.ReadFrom(reader);
         while (reader.Read())
         {
             if (reader.TokenType != JsonToken.Comment)

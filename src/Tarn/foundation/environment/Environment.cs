@@ -59,7 +59,7 @@ public class Environment
             DateParseHandling = DateParseHandling.None,
             FloatParseHandling = FloatParseHandling.Double,
         };
-        JObject document = JObject.Load(reader, s_loadSettings);
+        var document = JObject.Load(reader, s_loadSettings);
         if (reader.Read() && reader.TokenType != JsonToken.Comment)
         {
             throw new JsonReaderException("Additional text found in the environment document after the root object.");

@@ -60,7 +60,7 @@ public class SDKLocation : Task
     /// <summary>A timed routine that asks the geo-IP service; only a good answer with a country code is kept.</summary>
     public IEnumerator GetIpApiData()
     {
-        using WebRequest request = WebRequest.Get(GEO_IP_URL);
+        using var request = WebRequest.Get(GEO_IP_URL);
         yield return request.Send();
         if (request.Result != WebRequestResult.Success)
         {
