@@ -199,7 +199,7 @@ public sealed class CommandLineTests : IDisposable
     {
         // A gateway of the test's own goes first, so a later one given by the test wins and a server a user runs on
         // the default port gets nothing.
-        ChildProcess app = ChildProcess.Start(Program, ["--data", _data, "--gateway", AppFixture.UnansweredGateway(), .. args], environment);
+        var app = ChildProcess.Start(Program, ["--data", _data, "--gateway", AppFixture.UnansweredGateway(), .. args], environment);
         if (!app.WaitForExit(Bound))
         {
             app.Dispose();

@@ -93,7 +93,7 @@ public sealed class ContentBuildTargetsTests : IDisposable
     private bool Build()
     {
         var environment = new Dictionary<string, string?> { ["TARN_CONTENT_SIGNING_KEY"] = Path.Combine(_root, "test-signing-key.pem") };
-        using ChildProcess msbuild = ChildProcess.Start("msbuild", [Project, "-t:TarnBuildContent", "-nologo", "-v:m", "-nodeReuse:false"], environment);
+        using var msbuild = ChildProcess.Start("msbuild", [Project, "-t:TarnBuildContent", "-nologo", "-v:m", "-nodeReuse:false"], environment);
         if (!msbuild.WaitForExit(Bound))
         {
             Assert.Fail("the content build did not end within " + Bound.TotalSeconds + " s");

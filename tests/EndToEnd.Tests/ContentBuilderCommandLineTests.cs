@@ -85,7 +85,7 @@ public sealed class ContentBuilderCommandLineTests : IDisposable
 
     private static ChildProcess Run(params string[] args)
     {
-        ChildProcess tool = ChildProcess.Start(Tool, args);
+        var tool = ChildProcess.Start(Tool, args);
         if (!tool.WaitForExit(Bound))
         {
             tool.Dispose();

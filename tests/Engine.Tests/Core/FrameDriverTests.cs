@@ -58,7 +58,7 @@ public sealed class FrameDriverTests
     public void WithNothingInFlightVirtualTimeRunsAheadOfRealTime()
     {
         using var run = new ServiceTestWorld();
-        var host = new SceneObject("host").Add<RoutineHost>();
+        RoutineHost host = new SceneObject("host").Add<RoutineHost>();
         bool done = false;
         host.StartRoutine(Wait(5f, () => done = true));
         var watch = Stopwatch.StartNew();

@@ -225,7 +225,7 @@ public sealed class WebRequestTests
     {
         using var run = new ServiceTestWorld();
         const string text = "配置文件加载失败";
-        Encoding encoding = Encoding.GetEncoding(encodingName);
+        var encoding = Encoding.GetEncoding(encodingName);
         string headers = contentType is null ? string.Empty : "Content-Type: " + contentType + "\r\n";
         using HostileServerScope server = HostileServer.Answer(_ => HostileServer.HttpReply(200, "OK", encoding.GetBytes(text), headers)).InScope();
         using var request = WebRequest.Get(server.Server.Url + "/t");

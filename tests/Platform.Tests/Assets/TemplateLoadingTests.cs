@@ -1,5 +1,6 @@
 using System.IO;
 using System.Reflection;
+using ContentBuilder;
 using Engine;
 using Platform.Assets;
 using Platform.Modules;
@@ -68,7 +69,7 @@ public sealed class TemplateLoadingTests : AssetTestBase
     {
         WriteContent("Preforms/Broken.prefab", json);
 
-        var result = ContentBuilder.ContentPacker.Build(new ContentBuilder.ContentBuildOptions
+        ContentBuildResult result = ContentBuilder.ContentPacker.Build(new ContentBuilder.ContentBuildOptions
         {
             SourcePath = ContentPath,
             OutputPath = BuildPath,
@@ -89,7 +90,7 @@ public sealed class TemplateLoadingTests : AssetTestBase
 
         var options = new ContentBuilder.ContentBuildOptions { SourcePath = ContentPath, OutputPath = BuildPath, SigningKey = TestSigningKey };
         options.ExtraFiles[ModuleLocation] = ModuleFile;
-        var result = ContentBuilder.ContentPacker.Build(options);
+        ContentBuildResult result = ContentBuilder.ContentPacker.Build(options);
 
         Assert.Contains(result.Errors, e => e.Contains("Entry.prefab") && e.Contains("UI/none.png"));
     }
@@ -102,7 +103,7 @@ public sealed class TemplateLoadingTests : AssetTestBase
     {
         var options = new ContentBuilder.ContentBuildOptions { SourcePath = ContentPath, OutputPath = BuildPath, SigningKey = TestSigningKey };
         options.ExtraFiles[ModuleLocation] = ModuleFile;
-        var result = ContentBuilder.ContentPacker.Build(options);
+        ContentBuildResult result = ContentBuilder.ContentPacker.Build(options);
         Assert.True(result.Succeeded, string.Join("\n", result.Errors));
     }
 }

@@ -21,7 +21,7 @@ public sealed class DevServerCommandLineTests
     [Fact]
     public void HelpListsEveryOption()
     {
-        using ChildProcess server = ChildProcess.Start(Program, ["--help"]);
+        using var server = ChildProcess.Start(Program, ["--help"]);
 
         Assert.True(server.WaitForExit(Bound), server.ToString());
         Assert.Equal(0, server.ExitCode);
@@ -48,7 +48,7 @@ public sealed class DevServerCommandLineTests
         string missing = Path.Combine(Path.GetTempPath(), "tarn-missing-" + Guid.NewGuid().ToString("N"));
         string Fill(string text) => text.Replace("{busy}", busy, StringComparison.Ordinal).Replace("{missing}", missing, StringComparison.Ordinal);
 
-        using ChildProcess server = ChildProcess.Start(Program, Fill(args).Split(' '));
+        using var server = ChildProcess.Start(Program, Fill(args).Split(' '));
 
         Assert.True(server.WaitForExit(Bound), server.ToString());
         Assert.Equal(exitCode, server.ExitCode);
@@ -65,7 +65,7 @@ public sealed class DevServerCommandLineTests
     {
         Skip.If(OperatingSystem.IsWindows(), "SIGTERM is a Unix signal");
         string[] args = quiet ? ["--port", "0", "--game-port", "0", "--quiet"] : ["--port", "0", "--game-port", "0"];
-        using ChildProcess server = ChildProcess.Start(Program, args);
+        using var server = ChildProcess.Start(Program, args);
         string? listening = server.WaitForOutput(l => l.StartsWith("Dev server listening on ", StringComparison.Ordinal), Bound);
         Assert.True(listening is not null, server.ToString());
         var address = new Uri(listening!["Dev server listening on ".Length..].Split(' ')[0]);

@@ -44,7 +44,7 @@ public sealed class DevServerHostTests : IAsyncLifetime
         Assert.NotEqual(0, _server.BaseAddress.Port);
 
         string json = await _http.GetStringAsync(new Uri(_server.BaseAddress, "hotfix/VexBundleResVersionAndroid.json"));
-        using JsonDocument document = JsonDocument.Parse(json);
+        using var document = JsonDocument.Parse(json);
         JsonElement root = document.RootElement;
 
         Assert.Equal(1, root.GetProperty("updateJsonVersion").GetInt64());

@@ -26,7 +26,7 @@ public sealed class SocketBoundsTests
         byte[] frame = GameServerFrames.EncodeReply(7, null, new byte[] { 0 });
         Assert.Equal(9, frame.Length);
         const int count = 200_000;
-        await using HostileServer server = HostileServer.Start(c => c.FloodAsync(frame, count));
+        await using var server = HostileServer.Start(c => c.FloodAsync(frame, count));
         using var net = new NetFixture(new SystemTimeSource());
         int handled = 0;
         EventManager.Instance!.Register("NETWORK_CALLBACK", _ => handled++);
@@ -54,7 +54,7 @@ public sealed class SocketBoundsTests
     public async System.Threading.Tasks.Task EachFrameHandlesBodiesOnlyUntilItsBudgetIsSpent()
     {
         byte[] push = GameServerFrames.EncodeReply(0, GameServerMethods.PushedProc, new PushMessage { Number = 1 }.ToByteArray());
-        await using HostileServer server = HostileServer.Start(async c =>
+        await using var server = HostileServer.Start(async c =>
         {
             await c.FloodAsync(push, 10);
             await c.StallAsync();
@@ -85,7 +85,7 @@ public sealed class SocketBoundsTests
         // Each push is a 4 MiB body, the largest the client accepts; 64 of them would be 256 MiB.
         byte[] big = BigPush(4 * 1024 * 1024);
         const int count = 64;
-        await using HostileServer server = HostileServer.Start(c => c.FloodAsync(big, count));
+        await using var server = HostileServer.Start(c => c.FloodAsync(big, count));
         using var net = new NetFixture();
         var handler = new BigHandler();
         net.Notifications.Register(handler);
@@ -115,7 +115,7 @@ public sealed class SocketBoundsTests
     [Fact]
     public async System.Threading.Tasks.Task ASendPastTheQueueBoundEndsTheConnectionOnce()
     {
-        await using HostileServer server = HostileServer.Start(NeverRead);
+        await using var server = HostileServer.Start(NeverRead);
         using var net = new NetFixture();
         net.Services.MaxPendingSendBytes = 1024 * 1024;
         Open(net, server);
@@ -139,7 +139,7 @@ public sealed class SocketBoundsTests
     [Fact]
     public async System.Threading.Tasks.Task ACallRefusedByAFullSendQueueReachesItsCallerAsADisconnect()
     {
-        await using HostileServer server = HostileServer.Start(NeverRead);
+        await using var server = HostileServer.Start(NeverRead);
         using var net = new NetFixture();
         net.Services.MaxPendingSendBytes = 1024 * 1024;
         Open(net, server);
@@ -189,7 +189,7 @@ public sealed class SocketBoundsTests
         byte[][] frames = sizes.Select((size, i) => GameServerFrames.EncodeReply(0, GameServerMethods.PushedProc,
             new PushMessage { Number = i, Text = new string((char)('a' + i), size) }.ToByteArray())).ToArray();
         byte[] all = frames.SelectMany(f => f).ToArray();
-        await using HostileServer server = HostileServer.Start(async c =>
+        await using var server = HostileServer.Start(async c =>
         {
             await c.TrickleAsync(all, 50_000, TimeSpan.Zero);
             await c.StallAsync();

@@ -313,7 +313,7 @@ public sealed class SocketChannelTests : IDisposable
     public void SendFailureEndsTheConnection()
     {
         // A server that holds the connection without reading or closing, so only the send side can fail.
-        TestKit.HostileServer holder = TestKit.HostileServer.Start(c => System.Threading.Tasks.Task.Delay(System.Threading.Timeout.Infinite, c.Stopping));
+        var holder = TestKit.HostileServer.Start(c => System.Threading.Tasks.Task.Delay(System.Threading.Timeout.Infinite, c.Stopping));
         _cleanups.Add(holder);
         Assert.True(Completed(_net.Services.Open("127.0.0.1", holder.Port, 5)));
 
