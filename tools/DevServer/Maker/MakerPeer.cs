@@ -274,7 +274,7 @@ public sealed class MakerPeer : HttpPeer
 
     private bool IsAdult(DateOnly birthday)
     {
-        DateOnly today = DateOnly.FromDateTime(Clock().ToOffset(ChinaOffset).DateTime);
+        var today = DateOnly.FromDateTime(Clock().ToOffset(ChinaOffset).DateTime);
         return birthday.AddYears(18) <= today;
     }
 
