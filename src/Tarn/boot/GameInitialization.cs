@@ -19,7 +19,7 @@ public partial class GameInitialization : Behaviour
     internal const string LaunchLoadFailedText = "GameInitialization: launch object failed to load, start-up stopped: ";
     internal const string LaunchCreateFailedText = "GameInitialization: launch object could not be created, start-up stopped: ";
 
-    internal static readonly string[] LaunchLocations =
+    internal static readonly string[] s_launchLocations =
     [
         "Preforms/Launch/UIFrame" + ObjectTemplate.FileExtension,
         "Preforms/Launch/AfterHotFix" + ObjectTemplate.FileExtension,
@@ -178,7 +178,7 @@ public partial class GameInitialization : Behaviour
     private async System.Threading.Tasks.Task CreateLaunchObjects()
     {
         AssetSystem? assets = AssetSystem.Current;
-        foreach (string location in LaunchLocations)
+        foreach (string location in s_launchLocations)
         {
             if (assets is null)
             {

@@ -12,7 +12,7 @@ public sealed class TemplateLoadingTests : AssetTestBase
 {
     private const string ModuleLocation = "Dlls/SampleModule.dll.bytes";
 
-    private static readonly string ModuleFile = Path.Combine(System.AppContext.BaseDirectory, "modules", "SampleModule.dll");
+    private static readonly string s_moduleFile = Path.Combine(System.AppContext.BaseDirectory, "modules", "SampleModule.dll");
 
     [Fact]
     public void AModuleLoadedFromABundleProvidesTheComponentOfATemplate()
@@ -89,7 +89,7 @@ public sealed class TemplateLoadingTests : AssetTestBase
         WriteContent("Preforms/Entry.prefab", Template("Entry", "\"Icon\": { \"asset\": \"UI/none.png\" }"));
 
         var options = new ContentBuilder.ContentBuildOptions { SourcePath = ContentPath, OutputPath = BuildPath, SigningKey = TestSigningKey };
-        options.ExtraFiles[ModuleLocation] = ModuleFile;
+        options.ExtraFiles[ModuleLocation] = s_moduleFile;
         ContentBuildResult result = ContentBuilder.ContentPacker.Build(options);
 
         Assert.Contains(result.Errors, e => e.Contains("Entry.prefab") && e.Contains("UI/none.png"));
@@ -102,7 +102,7 @@ public sealed class TemplateLoadingTests : AssetTestBase
     private void BuildWithModule()
     {
         var options = new ContentBuilder.ContentBuildOptions { SourcePath = ContentPath, OutputPath = BuildPath, SigningKey = TestSigningKey };
-        options.ExtraFiles[ModuleLocation] = ModuleFile;
+        options.ExtraFiles[ModuleLocation] = s_moduleFile;
         ContentBuildResult result = ContentBuilder.ContentPacker.Build(options);
         Assert.True(result.Succeeded, string.Join("\n", result.Errors));
     }
