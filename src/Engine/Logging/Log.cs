@@ -17,8 +17,11 @@ public static class Log
 {
     private static readonly object s_consoleLock = new();
 
+    // Thread-static fields take the t_ prefix, which the naming rules cannot tell from s_.
+#pragma warning disable IDE1006
     [ThreadStatic]
     private static int t_hookDepth;
+#pragma warning restore IDE1006
 
     private static volatile int s_mainThreadId = System.Environment.CurrentManagedThreadId;
 

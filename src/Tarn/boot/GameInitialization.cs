@@ -30,6 +30,8 @@ public partial class GameInitialization : Behaviour
     /// <summary>Start-up error flag: the content stage and the code-module load clear it on failure; the boot's retry loop reads it.</summary>
     public static bool canContinueDoing = true;
 
+    // Names fixed by the system's contract; the template loader writes the serialized ones, so they are not readonly.
+#pragma warning disable IDE0044, IDE1006
     private static GameInitialization? _instance;
 
     /// <summary>The boot scene's temporary input event system, destroyed just before the launch objects are made; set in the scene.</summary>
@@ -44,6 +46,7 @@ public partial class GameInitialization : Behaviour
 
     private readonly int retryMaxTimes;
     private int retryNowTimes;
+#pragma warning restore IDE0044, IDE1006
     private bool _sequenceStarted;
 
     /// <summary>A boot component that repeats a failed content stage at most 5 times.</summary>

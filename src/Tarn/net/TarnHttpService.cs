@@ -21,7 +21,10 @@ public class TarnHttpService : TarnSingleton<TarnHttpService>
     private const int TimeoutSeconds = 10;
 
     // Shared with the server; a setting of the build so a product can choose its own. Never logged.
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private static readonly string SIGN_KEY = ReadSignKeySetting();
+#pragma warning restore IDE1006
 
     /// <summary>Values of the reply's "state" member.</summary>
     public static class Error

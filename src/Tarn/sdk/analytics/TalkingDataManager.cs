@@ -13,7 +13,10 @@ public class TalkingDataManager : Singleton<TalkingDataManager>
     /// <summary>The game-analytics application id, a setting of the build.</summary>
     public static readonly string AppId;
 
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private string profileId = string.Empty;
+#pragma warning restore IDE1006
 
     static TalkingDataManager()
     {

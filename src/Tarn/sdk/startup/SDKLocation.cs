@@ -15,7 +15,10 @@ public class SDKLocation : Task
     public static SDKLocation? Instance;
 
     private bool _init;
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private string countryCode = string.Empty;
+#pragma warning restore IDE1006
 
     /// <summary>The geo-IP service's answer.</summary>
     public class IpApiData

@@ -21,12 +21,15 @@ public partial class UIFrame
     private const int DesignWidth = 720;
     private const int DesignHeight = 1280;
 
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private static Vector2 pivot = new(0.5f, 0.5f);
     private static Vector3 localScale = Vector3.One;
     private static Vector2 anchorMax = Vector2.One;
     private static Vector2 anchorMin = Vector2.Zero;
     private static Vector2 sizeDelta = new(DesignWidth, DesignHeight);
     private static bool isInitFitDataInited;
+#pragma warning restore IDE1006
     private static int s_fitDataScreenWidth;
     private static int s_fitDataScreenHeight;
 
