@@ -137,10 +137,10 @@ public static class DeviceInfo
         // Linux exposes the machine's product name; other systems fall back to a plain word.
         try
         {
-            const string productFile = "/sys/devices/virtual/dmi/id/product_name";
-            if (File.Exists(productFile))
+            const string ProductFile = "/sys/devices/virtual/dmi/id/product_name";
+            if (File.Exists(ProductFile))
             {
-                string product = File.ReadAllText(productFile).Trim();
+                string product = File.ReadAllText(ProductFile).Trim();
                 if (product.Length > 0)
                 {
                     return product;
