@@ -24,7 +24,7 @@ internal sealed class BenchWorld : IDisposable
     public static BenchWorld Start(bool machineClock = false)
     {
         string folder = Path.Combine(Path.GetTempPath(), "tarn-bench-" + Guid.NewGuid().ToString("N"));
-        World world = World.Start(new WorldOptions
+        var world = World.Start(new WorldOptions
         {
             TimeSource = machineClock ? new SystemTimeSource() : new ManualTimeSource(),
             PersistentDataPath = folder,

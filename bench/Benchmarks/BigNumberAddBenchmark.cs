@@ -37,7 +37,7 @@ public class BigNumberAddBenchmark
     [Benchmark]
     public double BigNumberSum()
     {
-        BigNumber sum = new BigNumber();
+        var sum = new BigNumber();
         foreach (BigNumber n in _numbers)
         {
             sum += n;

@@ -40,7 +40,7 @@ public class CachedBundleLoadBenchmark
         var assets = new List<KeyValuePair<string, byte[]>>();
         for (int i = 0; i < AssetCount; i++)
         {
-            var data = new byte[AssetSize];
+            byte[] data = new byte[AssetSize];
             random.NextBytes(data);
             assets.Add(new("Textures/t" + i.ToString(CultureInfo.InvariantCulture) + ".png", data));
         }

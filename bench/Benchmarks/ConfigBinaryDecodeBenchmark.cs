@@ -68,7 +68,7 @@ public class ConfigBinaryDecodeBenchmark
             record.Name = reader.ReadString();
             reader.ReadInt32();
             record.Price = new Tarn.BigNumber.BigNumber { Value = reader.ReadDouble(), UnitId = reader.ReadInt32() };
-            var tags = new int[reader.ReadInt32()];
+            int[] tags = new int[reader.ReadInt32()];
             for (int t = 0; t < tags.Length; t++)
             {
                 tags[t] = reader.ReadInt32();

@@ -90,7 +90,7 @@ public class ConfigCsvLoadBenchmark
         }).FromText(text);
         foreach (SepReader.Row row in reader)
         {
-            var cells = new string[row.ColCount];
+            string[] cells = new string[row.ColCount];
             for (int i = 0; i < cells.Length; i++)
             {
                 cells[i] = row[i].ToString();
@@ -105,10 +105,10 @@ public class ConfigCsvLoadBenchmark
     private static List<string[]> ReadWithCsvHelper(string text, bool pooled)
     {
         var rows = new List<string[]>();
-        using CsvReader reader = CsvReader.FromText(text, new CsvReaderOptions { HasHeader = true, PoolStrings = pooled });
+        using var reader = CsvReader.FromText(text, new CsvReaderOptions { HasHeader = true, PoolStrings = pooled });
         foreach (CsvRow row in reader)
         {
-            var cells = new string[row.FieldCount];
+            string[] cells = new string[row.FieldCount];
             for (int i = 0; i < cells.Length; i++)
             {
                 cells[i] = row.GetString(i);
@@ -149,7 +149,7 @@ public class ConfigCsvLoadBenchmark
     {
         var table = new DataTable();
         table._data_rows.Capacity = text.AsSpan().Count('\n') + 1;
-        using CsvReader reader = CsvReader.FromText(text, new CsvReaderOptions { HasHeader = true, PoolStrings = true });
+        using var reader = CsvReader.FromText(text, new CsvReaderOptions { HasHeader = true, PoolStrings = true });
         bool header = true;
         foreach (CsvRow row in reader)
         {

@@ -155,7 +155,7 @@ public class EventBusBenchmark
     // Different methods, all bound to one object.
     private static EventManager.EventCallback[] MethodsOfOneObject(int count)
     {
-        var target = new object();
+        object target = new object();
         var listeners = new EventManager.EventCallback[count];
         for (int i = 0; i < count; i++)
         {

@@ -49,7 +49,7 @@ public class NetCallsBenchmark
     private Socket? _raw;
     private List<ArraySegment<byte>>[] _rawSends = Array.Empty<List<ArraySegment<byte>>>();
     private int[] _rawSendBytes = Array.Empty<int>();
-    private byte[] _rawBuffer = new byte[64 * 1024];
+    private readonly byte[] _rawBuffer = new byte[64 * 1024];
 
     [Params(1, 16, 256)]
     public int InFlight { get; set; }

@@ -57,7 +57,7 @@ public class PatchDownloadBenchmark
         var random = new Random(1);
         for (int i = 0; i < FileCount; i++)
         {
-            var data = new byte[FileSize];
+            byte[] data = new byte[FileSize];
             random.NextBytes(data);
             string name = "part" + i.ToString(CultureInfo.InvariantCulture) + ".bundle";
             string location = "Data" + i.ToString(CultureInfo.InvariantCulture) + "/blob.bytes";

@@ -48,7 +48,7 @@ internal static class Program
 
         byte[] manifest = File.ReadAllBytes(Path.Combine(bundles, "manifest.json"));
         byte[] signature = Convert.FromBase64String(File.ReadAllText(Path.Combine(bundles, "manifest.sig")).Trim());
-        using (ECDsa key = ECDsa.Create())
+        using (var key = ECDsa.Create())
         {
             key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(publicKey), out _);
             if (!key.VerifyData(manifest, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
@@ -91,7 +91,7 @@ internal static class Program
     private static Dictionary<string, string> ReadBundleHashes(byte[] manifest)
     {
         var hashes = new Dictionary<string, string>(StringComparer.Ordinal);
-        using JsonDocument document = JsonDocument.Parse(manifest);
+        using var document = JsonDocument.Parse(manifest);
         foreach (JsonElement bundle in document.RootElement.GetProperty("bundles").EnumerateArray())
         {
             hashes[bundle.GetProperty("name").GetString()!] = bundle.GetProperty("sha256").GetString()!;

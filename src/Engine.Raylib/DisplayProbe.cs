@@ -12,7 +12,7 @@ namespace Engine.Raylib;
 internal static partial class DisplayProbe
 {
     // An X server on another host can leave the connection hanging; past this the display counts as unreachable.
-    private static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_openTimeout = TimeSpan.FromSeconds(10);
 
     private static readonly object s_lock = new();
 
@@ -51,7 +51,7 @@ internal static partial class DisplayProbe
         }
 
         Task<IntPtr> open = Task.Run(() => TryOpen(display));
-        if (!open.Wait(OpenTimeout))
+        if (!open.Wait(s_openTimeout))
         {
             // Late answers are closed when they come; the display stays unusable for this run.
             open.ContinueWith(static late => Close(late.Result), TaskScheduler.Default);

@@ -119,7 +119,7 @@ public static class WindowHost
 
         int result = 0;
         int frame = 0;
-        FontSet fonts = FontSet.Resolve(options);
+        var fonts = FontSet.Resolve(options);
         var renderer = new RaylibRenderer(fonts);
         ITextMetrics previousMetrics = UISystem.Metrics;
         UISystem.Metrics = fonts;

@@ -96,9 +96,9 @@ public static class WindowOptionsParser
             return false;
         }
 
-        const NumberStyles number = NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite;
-        if (!float.TryParse(text.AsSpan(0, comma), number, CultureInfo.InvariantCulture, out float x)
-            || !float.TryParse(text.AsSpan(comma + 1, at - comma - 1), number, CultureInfo.InvariantCulture, out float y)
+        const NumberStyles Number = NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite;
+        if (!float.TryParse(text.AsSpan(0, comma), Number, CultureInfo.InvariantCulture, out float x)
+            || !float.TryParse(text.AsSpan(comma + 1, at - comma - 1), Number, CultureInfo.InvariantCulture, out float y)
             || !int.TryParse(text.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
             || frame <= 0)
         {

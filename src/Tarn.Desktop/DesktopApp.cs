@@ -40,7 +40,7 @@ public static class DesktopApp
     {
         ArgumentNullException.ThrowIfNull(options);
         World world = World.Current;
-        BootSettings settings = BootSettings.Load();
+        var settings = BootSettings.Load();
         BootSettings.Current = settings;
         if (options.GatewayHost is not null)
         {

@@ -76,7 +76,7 @@ public static class Program
             options.LastScriptedFrame = Math.Max(options.LastScriptedFrame, click.Frame);
         }
 
-        using World world = World.Start(worldOptions);
+        using var world = World.Start(worldOptions);
         Application.LaunchOpenedUrls = !window.Headless;
         if (!DesktopApp.Compose(options))
         {

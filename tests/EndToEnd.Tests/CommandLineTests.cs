@@ -10,10 +10,10 @@ namespace EndToEnd.Tests;
 // The app as its user starts it: the built program in a process of its own.
 public sealed class CommandLineTests : IDisposable
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
     // As on a machine without a display, so that nothing here can open a window.
-    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+    private static readonly Dictionary<string, string?> s_noDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "tarn-e2e-cli", Guid.NewGuid().ToString("N"));
 
@@ -193,17 +193,17 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(_data, "prefs.json"), "{\"format\":1,\"values\":{\"read_toggle\":{\"type\":\"int\",\"value\":1}}}");
     }
 
-    private ChildProcess Run(params string[] args) => RunIn(NoDisplay, args);
+    private ChildProcess Run(params string[] args) => RunIn(s_noDisplay, args);
 
     private ChildProcess RunIn(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         // A gateway of the test's own goes first, so a later one given by the test wins and a server a user runs on
         // the default port gets nothing.
-        ChildProcess app = ChildProcess.Start(Program, ["--data", _data, "--gateway", AppFixture.UnansweredGateway(), .. args], environment);
-        if (!app.WaitForExit(Bound))
+        var app = ChildProcess.Start(Program, ["--data", _data, "--gateway", AppFixture.UnansweredGateway(), .. args], environment);
+        if (!app.WaitForExit(s_bound))
         {
             app.Dispose();
-            Assert.Fail("the app did not end within " + Bound.TotalSeconds + " s");
+            Assert.Fail("the app did not end within " + s_bound.TotalSeconds + " s");
         }
 
         return app;

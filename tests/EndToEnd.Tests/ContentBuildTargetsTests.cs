@@ -11,7 +11,7 @@ namespace EndToEnd.Tests;
 // every build, so the shipped bundles keep their times.
 public sealed class ContentBuildTargetsTests : IDisposable
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan s_bound = TimeSpan.FromSeconds(120);
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tarn-e2e-targets", Guid.NewGuid().ToString("N"));
 
@@ -93,10 +93,10 @@ public sealed class ContentBuildTargetsTests : IDisposable
     private bool Build()
     {
         var environment = new Dictionary<string, string?> { ["TARN_CONTENT_SIGNING_KEY"] = Path.Combine(_root, "test-signing-key.pem") };
-        using ChildProcess msbuild = ChildProcess.Start("msbuild", [Project, "-t:TarnBuildContent", "-nologo", "-v:m", "-nodeReuse:false"], environment);
-        if (!msbuild.WaitForExit(Bound))
+        using var msbuild = ChildProcess.Start("msbuild", [Project, "-t:TarnBuildContent", "-nologo", "-v:m", "-nodeReuse:false"], environment);
+        if (!msbuild.WaitForExit(s_bound))
         {
-            Assert.Fail("the content build did not end within " + Bound.TotalSeconds + " s");
+            Assert.Fail("the content build did not end within " + s_bound.TotalSeconds + " s");
         }
 
         Assert.True(msbuild.ExitCode == 0, string.Join("\n", msbuild.AllLines));

@@ -9,7 +9,7 @@ namespace EndToEnd.Tests;
 // The content builder as its user starts it: the built tool in a process of its own.
 public sealed class ContentBuilderCommandLineTests : IDisposable
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
     private readonly string _out = Path.Combine(Path.GetTempPath(), "tarn-e2e-builder", Guid.NewGuid().ToString("N"));
 
@@ -85,11 +85,11 @@ public sealed class ContentBuilderCommandLineTests : IDisposable
 
     private static ChildProcess Run(params string[] args)
     {
-        ChildProcess tool = ChildProcess.Start(Tool, args);
-        if (!tool.WaitForExit(Bound))
+        var tool = ChildProcess.Start(Tool, args);
+        if (!tool.WaitForExit(s_bound))
         {
             tool.Dispose();
-            Assert.Fail("the content builder did not end within " + Bound.TotalSeconds + " s");
+            Assert.Fail("the content builder did not end within " + s_bound.TotalSeconds + " s");
         }
 
         return tool;

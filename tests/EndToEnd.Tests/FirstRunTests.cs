@@ -11,7 +11,7 @@ namespace EndToEnd.Tests;
 
 public sealed class FirstRunTests : IDisposable
 {
-    private static readonly string[] LaunchOrder = ["UIFrame", "AfterHotFix", "AudioManager", "Entry"];
+    private static readonly string[] s_launchOrder = ["UIFrame", "AfterHotFix", "AudioManager", "Entry"];
 
     private readonly AppFixture _app = new();
 
@@ -31,8 +31,8 @@ public sealed class FirstRunTests : IDisposable
 
         Assert.Equal(1, Prefs.GetInt(GameInitialization.ReadToggleKey));
         _app.RunUntil(() => _app.Boot.Stage == BootStage.Launched);
-        Assert.Equal(LaunchOrder, LaunchedNames().TakeLast(4));
-        Assert.Equal(LaunchOrder, _app.World.Roots.Select(r => r.Name).Where(LaunchOrder.Contains));
+        Assert.Equal(s_launchOrder, LaunchedNames().TakeLast(4));
+        Assert.Equal(s_launchOrder, _app.World.Roots.Select(r => r.Name).Where(s_launchOrder.Contains));
         _app.Run(100);
         object entry = AppFixture.GameStatic("Game.Entry", "Current")!;
         Assert.NotNull(entry.GetType().GetProperty("Screen")!.GetValue(entry));
@@ -48,7 +48,7 @@ public sealed class FirstRunTests : IDisposable
         _app.RunUntil(() => _app.Boot.Stage == BootStage.Launched);
         Assert.False(_app.Boot.confirmationPolicyPanel!.SceneObject.ActiveSelf);
         Assert.True(_app.Boot.SceneObject.ActiveSelf);
-        Assert.Equal(LaunchOrder, LaunchedNames().TakeLast(4));
+        Assert.Equal(s_launchOrder, LaunchedNames().TakeLast(4));
     }
 
     [Fact]

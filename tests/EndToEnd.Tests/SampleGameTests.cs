@@ -172,7 +172,7 @@ public sealed class SampleGameTests : IDisposable
         Assert.Equal((200, -30, 170, "spend"), ((int)spent["old"]!, (int)spent["delta"]!, (int)spent["current"]!, (string)spent["reason"]!));
 
         // The video network answers on its own thread; the reward is paid once for the showing, however long we wait.
-        SimulatedAdNetwork network = (SimulatedAdNetwork)AppFixture.GameStatic("Game.SampleAds", "Network")!;
+        var network = (SimulatedAdNetwork)AppFixture.GameStatic("Game.SampleAds", "Network")!;
         network.ScriptLoad(3);
         Click(home, Page + "WatchButton");
         _app.RunUntil(() => Label(home, Page + "Outcome").Text.StartsWith("看完广告", StringComparison.Ordinal));
@@ -260,7 +260,7 @@ public sealed class SampleGameTests : IDisposable
     private void StartGame(string gateway, int gamePort)
     {
         // Close times of screens are read from this clock, so it follows the app's virtual one.
-        var start = DateTimeOffset.UtcNow;
+        DateTimeOffset start = DateTimeOffset.UtcNow;
         TimeUtils.Clock = new FollowingClock(start, _app);
         Assert.True(_app.Start(new DesktopOptions { GatewayHost = gateway.TrimEnd('/') }));
         Prefs.SetInt(GameInitialization.ReadToggleKey, 1);

@@ -36,7 +36,7 @@ public sealed class SampleGameWindowTests : WindowTestBase
         // The start button is pressed more than once in case the boot is slow; later presses land on the home
         // panel's background, which does nothing.
         WindowShot.RunApp("--data", data, "--frames", "280", "--click", StartButton + "@100", "--click", StartButton + "@160", "--click", StartButton + "@220", "--screenshot", home);
-        WindowShot shot = WindowShot.Load(home);
+        var shot = WindowShot.Load(home);
         shot.AssertNear(20, 480, 31, 51, 84);
         shot.AssertNear(60, 195, 242, 158, 51);
         shot.AssertNear(160, 622, 51, 153, 115);

@@ -139,8 +139,8 @@ public sealed class UpdatePathTests : IDisposable
     [Fact]
     public void AnOlderClientGetsTheUpdateClientPanelAndTheDownloadButton()
     {
-        const string store = "https://store.tarn.example/download";
-        string manifest = "{\"clientMinVersion\":\"9.0.0\",\"downloadClientUrl\":\"" + store + "\",\"forderUrl\":\"http://127.0.0.1:1/content/\",\"fallbackResVersion\":7}";
+        const string StoreUrl = "https://store.tarn.example/download";
+        string manifest = "{\"clientMinVersion\":\"9.0.0\",\"downloadClientUrl\":\"" + StoreUrl + "\",\"forderUrl\":\"http://127.0.0.1:1/content/\",\"fallbackResVersion\":7}";
         StartApp(manifest);
 
         _app.RunUntil(() => _app.Boot.Stage == BootStage.ClientTooOld);
@@ -151,7 +151,7 @@ public sealed class UpdatePathTests : IDisposable
         Assert.False(_app.Boot.UpdateWaitPanel!.ActiveSelf);
         Assert.False(_app.Boot.UpdateProgressPanel!.ActiveSelf);
         _app.ClickOn(_app.Boot.OpenUrlButton!);
-        Assert.Equal(new[] { store }, Application.OpenedUrls);
+        Assert.Equal(new[] { StoreUrl }, Application.OpenedUrls);
         Assert.Equal(BootStage.ClientTooOld, _app.Boot.Stage);
         Assert.True(_app.HasRoot("TempEventSystem"));
         Assert.False(_app.HasRoot("UIFrame"));

@@ -59,7 +59,7 @@ internal sealed class WindowShot
 
     public static WindowShot Load(string path)
     {
-        ImageResult result = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+        var result = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
         Assert.Equal(540, result.Width);
         Assert.Equal(960, result.Height);
         return new WindowShot(result);
@@ -67,7 +67,7 @@ internal sealed class WindowShot
 
     public static void AssertOpaque(string path)
     {
-        ImageResult result = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        var result = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
         int seeThrough = 0;
         for (int i = 3; i < result.Data.Length; i += 4)
         {

@@ -22,7 +22,7 @@ public sealed class WindowTests : WindowTestBase
         string game = Path.Combine(Dir, "game.png");
 
         WindowShot.RunApp("--data", data, "--frames", "40", "--screenshot", consent);
-        WindowShot shot = WindowShot.Load(consent);
+        var shot = WindowShot.Load(consent);
         shot.AssertNear(270, 480, 250, 247, 240);
         shot.AssertNear(300, 709, 51, 166, 89);
         shot.AssertNear(160, 709, 158, 158, 161);

@@ -44,7 +44,7 @@ public sealed class StoreTemporariesTests : IDisposable
         Directory.CreateDirectory(folder);
         string stale = Temporary(folder, Path.GetFileName(target), DateTime.UtcNow.AddMinutes(-5));
         string fresh = Temporary(folder, Path.GetFileName(target), DateTime.UtcNow);
-        using World world = World.Start(new WorldOptions { PersistentDataPath = persistent, DataPath = Path.Combine(_root, "app") });
+        using var world = World.Start(new WorldOptions { PersistentDataPath = persistent, DataPath = Path.Combine(_root, "app") });
 
         Open(store);
 
@@ -66,7 +66,7 @@ public sealed class StoreTemporariesTests : IDisposable
                 CrashReportAgent.EnableExceptionHandler();
                 break;
             default:
-                using (ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+                using (var key = ECDsa.Create(ECCurve.NamedCurves.nistP256))
                 {
                     AssetSystem.Initialize(new AssetSystemOptions
                     {

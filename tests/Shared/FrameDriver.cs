@@ -18,11 +18,11 @@ public sealed class FrameDriver
 
     // One look at the process: long enough for a queued completion to be picked up, short enough that an idle frame
     // costs about what a sleep of a millisecond did.
-    private static readonly TimeSpan Window = TimeSpan.FromMilliseconds(1);
+    private static readonly TimeSpan s_window = TimeSpan.FromMilliseconds(1);
 
     // A frame waits at most this long for work in flight before its time passes anyway, so a thread that stays busy
     // (a flood, a peer blocked for good) slows virtual time down instead of stopping it.
-    private static readonly TimeSpan SettleLimit = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan s_settleLimit = TimeSpan.FromMilliseconds(250);
 
     // Thread-pool threads busy while no test work runs (the runner's own, maybe the test's thread): the fewest seen
     // busy in this process, raised when some stay busy, but idle, through a frame's whole wait.
@@ -121,7 +121,7 @@ public sealed class FrameDriver
         while (!World.HasQueuedWork)
         {
             long completed = ThreadPool.CompletedWorkItemCount;
-            if (World.WaitForPostedWork(Window))
+            if (World.WaitForPostedWork(s_window))
             {
                 return;
             }
@@ -144,7 +144,7 @@ public sealed class FrameDriver
             }
 
             TimeSpan waited = Stopwatch.GetElapsedTime(start);
-            if (waited > SettleLimit)
+            if (waited > s_settleLimit)
             {
                 // Threads that stayed busy through the whole wait while the process hardly used the processor are
                 // blocked (a synchronous wait, a peer thread that never returns), not at work; should they come

@@ -110,7 +110,7 @@ public sealed class HostileServer : IAsyncDisposable
     public static byte[] HttpReply(int status, string reason, byte[] body, string extraHeaders = "", long? announcedLength = null)
     {
         byte[] head = Encoding.Latin1.GetBytes(HttpHead(status, announcedLength ?? body.Length, extraHeaders, reason));
-        var reply = new byte[head.Length + body.Length];
+        byte[] reply = new byte[head.Length + body.Length];
         head.CopyTo(reply, 0);
         body.CopyTo(reply, head.Length);
         return reply;
@@ -239,7 +239,7 @@ public sealed class HostileConnection : IDisposable
             throw new IOException("The connection closed inside the request head.");
         }
 
-        HttpRequestSeen request = HttpRequestSeen.Parse(head);
+        var request = HttpRequestSeen.Parse(head);
         string? length = request.Header("Content-Length");
         if (length is not null)
         {

@@ -33,7 +33,7 @@ public static class SigningKeys
     {
         if (File.Exists(path))
         {
-            ECDsa key = ECDsa.Create();
+            var key = ECDsa.Create();
             try
             {
                 key.ImportFromPem(File.ReadAllText(path));
@@ -53,7 +53,7 @@ public static class SigningKeys
             return key;
         }
 
-        ECDsa created = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var created = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         string temp = path + ".tmp";
         File.WriteAllText(temp, created.ExportPkcs8PrivateKeyPem());

@@ -30,8 +30,8 @@ internal static class Program
 
         // A service manager stops with SIGTERM, a terminal with Ctrl+C (SIGINT); both shut down in order.
         using var stop = new CancellationTokenSource();
-        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
-        using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
 
         await using var host = new DevServerHost(options);
         AddPeers(host, options);

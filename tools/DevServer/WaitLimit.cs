@@ -8,7 +8,7 @@ namespace DevServer;
 // a limit longer than one wait call may take (TimeSpan.MaxValue, say) is waited out in turns.
 internal static class WaitLimit
 {
-    private static readonly TimeSpan LongestSingleWait = TimeSpan.FromMilliseconds(int.MaxValue);
+    private static readonly TimeSpan s_longestSingleWait = TimeSpan.FromMilliseconds(int.MaxValue);
 
     public static void Validate(TimeSpan timeout)
     {
@@ -32,6 +32,6 @@ internal static class WaitLimit
             return TimeSpan.Zero;
         }
 
-        return left > LongestSingleWait ? LongestSingleWait : left;
+        return left > s_longestSingleWait ? s_longestSingleWait : left;
     }
 }

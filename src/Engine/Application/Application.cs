@@ -109,7 +109,7 @@ public static class Application
             return false;
         }
 
-        ApplicationState state = ApplicationState.For(world);
+        var state = ApplicationState.For(world);
         state.OpenedUrls.Add(url);
         if (state.LaunchOpenedUrls)
         {
@@ -181,7 +181,7 @@ public static class Application
         try
         {
             // The handler gets the parsed, re-encoded address as the only thing to open; no shell text is built.
-            using Process? process = Process.Start(new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true });
+            using var process = Process.Start(new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true });
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {

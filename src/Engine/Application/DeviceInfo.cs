@@ -33,7 +33,7 @@ public static class DeviceInfo
         get
         {
             World world = World.Current;
-            ApplicationState state = ApplicationState.For(world);
+            var state = ApplicationState.For(world);
             return state.DeviceUniqueIdentifier ??= LoadOrCreateIdentifier(Path.Combine(world.Options.PersistentDataPath, IdentifierFileName));
         }
     }
@@ -137,10 +137,10 @@ public static class DeviceInfo
         // Linux exposes the machine's product name; other systems fall back to a plain word.
         try
         {
-            const string productFile = "/sys/devices/virtual/dmi/id/product_name";
-            if (File.Exists(productFile))
+            const string ProductFile = "/sys/devices/virtual/dmi/id/product_name";
+            if (File.Exists(ProductFile))
             {
-                string product = File.ReadAllText(productFile).Trim();
+                string product = File.ReadAllText(ProductFile).Trim();
                 if (product.Length > 0)
                 {
                     return product;

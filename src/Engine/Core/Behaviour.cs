@@ -20,13 +20,13 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
 
-    internal bool Created;
-    internal bool EnabledCalled;
-    internal bool Started;
-    internal bool QueuedForStart;
-    internal bool InUpdateList;
-    internal List<Routine>? Routines;
-    internal List<PendingCall>? PendingCalls;
+    internal bool _created;
+    internal bool _enabledCalled;
+    internal bool _started;
+    internal bool _queuedForStart;
+    internal bool _inUpdateList;
+    internal List<Routine>? _routines;
+    internal List<PendingCall>? _pendingCalls;
 
     /// <summary>Whether the behaviour is enabled; changing it runs <see cref="OnEnabled"/> or <see cref="OnDisabled"/> when the object is active.</summary>
     public bool Enabled
@@ -107,7 +107,7 @@ public abstract class Behaviour : Component
             return handle;
         }
 
-        (Routines ??= new List<Routine>()).Add(handle);
+        (_routines ??= new List<Routine>()).Add(handle);
         world.AddRoutine(handle);
         handle.Step(world);
         return handle;
@@ -125,17 +125,17 @@ public abstract class Behaviour : Component
     /// <summary>Stops every routine hosted on this behaviour. Main thread only.</summary>
     public void StopAllRoutines()
     {
-        if (Routines is null)
+        if (_routines is null)
         {
             return;
         }
 
-        foreach (Routine r in Routines.ToArray())
+        foreach (Routine r in _routines.ToArray())
         {
             r.Stop();
         }
 
-        Routines.Clear();
+        _routines.Clear();
     }
 
     /// <summary>Calls the parameterless instance method of that name after <paramref name="delay"/> scaled seconds. Main thread only.</summary>
@@ -151,19 +151,19 @@ public abstract class Behaviour : Component
 
         World world = World.Current;
         var call = new PendingCall(this, method, world.Clock.ScaledTime + Math.Max(0f, delay), world.Clock.FrameCount);
-        (PendingCalls ??= new List<PendingCall>()).Add(call);
+        (_pendingCalls ??= new List<PendingCall>()).Add(call);
         world.AddPendingCall(call);
     }
 
     /// <summary>Cancels pending delayed calls of that method name, or all of them when the name is null. Main thread only.</summary>
     public void CancelCallLater(string? methodName = null)
     {
-        if (PendingCalls is null)
+        if (_pendingCalls is null)
         {
             return;
         }
 
-        foreach (PendingCall call in PendingCalls)
+        foreach (PendingCall call in _pendingCalls)
         {
             if (methodName is null || call.Method.Name == methodName)
             {
@@ -171,18 +171,18 @@ public abstract class Behaviour : Component
             }
         }
 
-        PendingCalls.RemoveAll(c => c.Cancelled);
+        _pendingCalls.RemoveAll(c => c.Cancelled);
     }
 
     /// <summary>Whether a delayed call of that name (or any, when null) is pending. Main thread only.</summary>
     public bool IsCallPending(string? methodName = null)
     {
-        if (PendingCalls is null)
+        if (_pendingCalls is null)
         {
             return false;
         }
 
-        foreach (PendingCall call in PendingCalls)
+        foreach (PendingCall call in _pendingCalls)
         {
             if (!call.Cancelled && (methodName is null || call.Method.Name == methodName))
             {
@@ -198,9 +198,9 @@ public abstract class Behaviour : Component
         StopAllRoutines();
     }
 
-    internal void ForgetRoutine(Routine routine) => Routines?.Remove(routine);
+    internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
 
-    internal void ForgetCall(PendingCall call) => PendingCalls?.Remove(call);
+    internal void ForgetCall(PendingCall call) => _pendingCalls?.Remove(call);
 
     internal sealed class PendingCall
     {

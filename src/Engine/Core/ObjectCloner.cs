@@ -27,7 +27,7 @@ internal static class ObjectCloner
 
     private static SceneObject CloneStructure(SceneObject original, SceneObject? parentCopy, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
-        SceneObject copy = SceneObject.CreateDetached(original.Name);
+        var copy = SceneObject.CreateDetached(original.Name);
         copy.SetActiveSelfRaw(original.ActiveSelf);
         map[original] = copy;
 

@@ -265,23 +265,23 @@ public class Transform : Component
 
     private static Quaternion FromEuler(Vector3 degrees)
     {
-        const float toRad = MathF.PI / 180f;
-        Quaternion qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * toRad);
-        Quaternion qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * toRad);
-        Quaternion qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * toRad);
+        const float ToRad = MathF.PI / 180f;
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * ToRad);
+        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * ToRad);
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * ToRad);
         return Quaternion.Normalize(qy * qx * qz);
     }
 
     private static Vector3 ToEuler(Quaternion q)
     {
-        const float toDeg = 180f / MathF.PI;
+        const float ToDeg = 180f / MathF.PI;
 
         // Inverse of FromEuler (Y * X * Z order).
         float sinX = 2f * ((q.W * q.X) - (q.Y * q.Z));
         float x = MathF.Abs(sinX) >= 1f ? MathF.CopySign(MathF.PI / 2f, sinX) : MathF.Asin(sinX);
         float y = MathF.Atan2(2f * ((q.W * q.Y) + (q.X * q.Z)), 1f - (2f * ((q.X * q.X) + (q.Y * q.Y))));
         float z = MathF.Atan2(2f * ((q.W * q.Z) + (q.X * q.Y)), 1f - (2f * ((q.X * q.X) + (q.Z * q.Z))));
-        return new Vector3(Normalize(x * toDeg), Normalize(y * toDeg), Normalize(z * toDeg));
+        return new Vector3(Normalize(x * ToDeg), Normalize(y * ToDeg), Normalize(z * ToDeg));
     }
 
     private static float Normalize(float degrees)

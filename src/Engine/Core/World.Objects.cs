@@ -195,27 +195,27 @@ public sealed partial class World
             return;
         }
 
-        if (!b.Created)
+        if (!b._created)
         {
-            b.Created = true;
+            b._created = true;
             Guard(b, static x => x.OnCreated());
         }
 
-        if (b.IsDestroyed || !b.Enabled || b.EnabledCalled || !b.SceneObject.ActiveInHierarchy)
+        if (b.IsDestroyed || !b.Enabled || b._enabledCalled || !b.SceneObject.ActiveInHierarchy)
         {
             return;
         }
 
-        b.EnabledCalled = true;
-        if (!b.Started && !b.QueuedForStart)
+        b._enabledCalled = true;
+        if (!b._started && !b._queuedForStart)
         {
-            b.QueuedForStart = true;
+            b._queuedForStart = true;
             _startQueue.Add(b);
         }
 
-        if (!b.InUpdateList && OverridesUpdate(b.GetType()))
+        if (!b._inUpdateList && OverridesUpdate(b.GetType()))
         {
-            b.InUpdateList = true;
+            b._inUpdateList = true;
             _updaters.Add(b);
         }
 
@@ -224,13 +224,13 @@ public sealed partial class World
 
     private void DisableBehaviour(Behaviour b)
     {
-        if (!b.EnabledCalled)
+        if (!b._enabledCalled)
         {
             return;
         }
 
-        b.EnabledCalled = false;
-        b.InUpdateList = false;
+        b._enabledCalled = false;
+        b._inUpdateList = false;
         Guard(b, static x => x.OnDisabled());
     }
 
@@ -242,7 +242,7 @@ public sealed partial class World
         }
 
         IReadOnlyList<Component> components = so.Components;
-        Component[] snapshot = new Component[components.Count];
+        var snapshot = new Component[components.Count];
         for (int i = 0; i < snapshot.Length; i++)
         {
             snapshot[i] = components[i];
@@ -295,10 +295,10 @@ public sealed partial class World
         _startQueue.Clear();
         foreach (Behaviour b in _startRun)
         {
-            b.QueuedForStart = false;
-            if (!b.Started && b.IsActiveAndEnabled)
+            b._queuedForStart = false;
+            if (!b._started && b.IsActiveAndEnabled)
             {
-                b.Started = true;
+                b._started = true;
                 Guard(b, static x => x.OnStart());
             }
         }
@@ -308,12 +308,12 @@ public sealed partial class World
 
     private void RunUpdatePhase()
     {
-        _updaters.RemoveAll(static b => !b.InUpdateList || b.IsDestroyed);
+        _updaters.RemoveAll(static b => !b._inUpdateList || b.IsDestroyed);
         _updateRun.Clear();
         _updateRun.AddRange(_updaters);
         foreach (Behaviour b in _updateRun)
         {
-            if (b.InUpdateList && b.Started && b.IsActiveAndEnabled)
+            if (b._inUpdateList && b._started && b.IsActiveAndEnabled)
             {
                 Guard(b, static x => x.OnUpdate());
             }
@@ -391,7 +391,7 @@ public sealed partial class World
     {
         foreach (Behaviour b in FindAll<Behaviour>(includeInactive: true))
         {
-            if (b.Created)
+            if (b._created)
             {
                 Guard(b, static x => x.OnQuit());
             }
@@ -465,9 +465,9 @@ public sealed partial class World
                 {
                     b.StopAllRoutines();
                     b.CancelCallLater();
-                    if (b.Created && !b.IsDestroyed)
+                    if (b._created && !b.IsDestroyed)
                     {
-                        b.Created = false;
+                        b._created = false;
                         Guard(b, static x => x.OnDestroyed());
                     }
                 }
@@ -507,9 +507,9 @@ public sealed partial class World
 
             b.StopAllRoutines();
             b.CancelCallLater();
-            if (b.Created)
+            if (b._created)
             {
-                b.Created = false;
+                b._created = false;
                 Guard(b, static x => x.OnDestroyed());
             }
         }

@@ -1,5 +1,6 @@
 using System;
 using System.Diagnostics;
+using System.IO;
 using System.Threading;
 
 namespace Engine;
@@ -16,8 +17,11 @@ public static class Log
 {
     private static readonly object s_consoleLock = new();
 
+    // Thread-static fields take the t_ prefix, which the naming rules cannot tell from s_.
+#pragma warning disable IDE1006
     [ThreadStatic]
     private static int t_hookDepth;
+#pragma warning restore IDE1006
 
     private static volatile int s_mainThreadId = System.Environment.CurrentManagedThreadId;
 
@@ -176,7 +180,7 @@ public static class Log
         lock (s_consoleLock)
         {
             bool isError = type is LogType.Error or LogType.Assert or LogType.Exception;
-            var writer = isError ? Console.Error : Console.Out;
+            TextWriter writer = isError ? Console.Error : Console.Out;
             writer.WriteLine("[" + type + "] " + text);
             if (type == LogType.Exception && stackTrace.Length > 0)
             {

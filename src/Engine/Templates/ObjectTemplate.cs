@@ -37,7 +37,7 @@ public sealed class ObjectTemplate : EngineObject, IInstantiable
     /// </summary>
     public static ObjectTemplate Parse(string json, string fileName, IAssetResolver? assets)
     {
-        TemplateReader reader = TemplateReader.Build(json, fileName, assets, TemplateReader.TemplateKind);
+        var reader = TemplateReader.Build(json, fileName, assets, TemplateReader.TemplateKind);
         return new ObjectTemplate(reader.Roots[0], fileName ?? string.Empty);
     }
 

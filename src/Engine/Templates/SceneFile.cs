@@ -63,7 +63,7 @@ public sealed class SceneFile : EngineObject
         world.UnloadSceneObjects();
 
         // Each tree goes in inactive and is switched on afterwards, so that no callback runs before every tree exists.
-        var wasActive = new bool[roots.Count];
+        bool[] wasActive = new bool[roots.Count];
         for (int i = 0; i < roots.Count; i++)
         {
             wasActive[i] = roots[i].ActiveSelf;

@@ -581,7 +581,7 @@ internal sealed partial class TemplateReader
             return null;
         }
 
-        var numbers = new float[count];
+        float[] numbers = new float[count];
         for (int i = 0; i < count; i++)
         {
             if (!TryReadFloat(array[i], out double n))

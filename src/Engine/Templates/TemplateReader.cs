@@ -161,7 +161,7 @@ internal sealed partial class TemplateReader
                 DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error,
                 CommentHandling = CommentHandling.Ignore,
             };
-            JToken token = JToken.ReadFrom(reader, settings);
+            var token = JToken.ReadFrom(reader, settings);
 
             // Reading on makes the reader refuse any content after the document (comments aside).
             while (reader.Read())

@@ -51,10 +51,10 @@ public static class Eases
 
             case Ease.InOutBack:
                 {
-                    const float s = BackOvershoot * 1.525f;
+                    const float Overshoot = BackOvershoot * 1.525f;
                     return t < 0.5f
-                        ? MathF.Pow(2f * t, 2f) * ((((s + 1f) * 2f) * t) - s) / 2f
-                        : ((MathF.Pow((2f * t) - 2f, 2f) * (((s + 1f) * ((t * 2f) - 2f)) + s)) + 2f) / 2f;
+                        ? MathF.Pow(2f * t, 2f) * ((((Overshoot + 1f) * 2f) * t) - Overshoot) / 2f
+                        : ((MathF.Pow((2f * t) - 2f, 2f) * (((Overshoot + 1f) * ((t * 2f) - 2f)) + Overshoot)) + 2f) / 2f;
                 }
 
             case Ease.InSine:

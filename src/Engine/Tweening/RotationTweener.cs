@@ -54,10 +54,10 @@ internal sealed class RotationTweener : Tweener<Vector3>
 
     internal static Quaternion FromEuler(Vector3 degrees)
     {
-        const float toRad = MathF.PI / 180f;
-        Quaternion qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * toRad);
-        Quaternion qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * toRad);
-        Quaternion qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * toRad);
+        const float ToRad = MathF.PI / 180f;
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * ToRad);
+        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * ToRad);
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * ToRad);
         return Quaternion.Normalize(qy * qx * qz);
     }
 }

@@ -705,17 +705,23 @@ public static class TextLayout
     private readonly record struct Slot(char C, int Span, int Size, float Advance, int Index);
 
     // Scratch of the layout in progress, shared because layout runs on the main thread only.
+    // Thread-static fields take the t_ prefix, which the naming rules cannot tell from s_.
+#pragma warning disable IDE1006
     [ThreadStatic]
     private static List<Span>? t_spans;
     [ThreadStatic]
     private static Slot[]? t_slots;
     [ThreadStatic]
     private static List<(int Start, int End)>? t_lines;
+#pragma warning restore IDE1006
 
     private static List<Span> ScratchSpans => t_spans ??= new List<Span>();
 
+    // Thread-static fields take the t_ prefix, which the naming rules cannot tell from s_.
+#pragma warning disable IDE1006
     [ThreadStatic]
     private static float[]? t_widths;
+#pragma warning restore IDE1006
 
     private static float[] ScratchWidths(int length)
     {
@@ -756,10 +762,13 @@ public static class TextLayout
         public const int Chars = 128;
         private const int Kept = 8;
 
+        // Thread-static fields take the t_ prefix, which the naming rules cannot tell from s_.
+#pragma warning disable IDE1006
         [ThreadStatic]
         private static AdvanceTable?[]? t_tables;
         [ThreadStatic]
         private static int t_oldest;
+#pragma warning restore IDE1006
 
         private readonly WeakReference<ITextMetrics> _metrics;
         private readonly WeakReference<Font?> _font;

@@ -269,7 +269,7 @@ internal sealed partial class UIState
 
     private Vector2 ToScreen(Matrix4x4 world, Vector2 local)
     {
-        Vector2 p = Vector2.Transform(local, world);
+        var p = Vector2.Transform(local, world);
         return new Vector2(p.X, _screenHeight - p.Y);
     }
 

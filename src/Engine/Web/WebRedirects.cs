@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Globalization;
 using System.Net;
 using System.Net.Http;
@@ -123,7 +124,7 @@ public static class WebRedirects
         bool toGet = (status == 303 && current.Method != HttpMethod.Head)
             || (status is 300 or 301 or 302 && current.Method == HttpMethod.Post);
         var next = new HttpRequestMessage(toGet ? HttpMethod.Get : current.Method, target) { Version = current.Version, VersionPolicy = current.VersionPolicy };
-        foreach (var header in current.Headers)
+        foreach (KeyValuePair<string, IEnumerable<string>> header in current.Headers)
         {
             // Credentials stay with the address they were given for.
             if (!header.Key.Equals("Authorization", StringComparison.OrdinalIgnoreCase) && !header.Key.Equals("Host", StringComparison.OrdinalIgnoreCase))

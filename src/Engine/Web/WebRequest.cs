@@ -280,7 +280,7 @@ public sealed class WebRequest : IDisposable
     private async Task<Outcome> RunAsync(HttpRequestMessage message, int timeoutSeconds, long cap, bool keepBody)
     {
         using var timeout = new CancellationTokenSource();
-        using CancellationTokenSource linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timeout.Token);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timeout.Token);
         if (timeoutSeconds > 0)
         {
             // The timer cannot count past about 24 days; a longer limit is as good as none.

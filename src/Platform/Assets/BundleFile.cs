@@ -74,7 +74,7 @@ public sealed class BundleFile : IDisposable
         ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(assets);
         long indexLength = HeaderSize;
-        var names = new byte[assets.Count][];
+        byte[][] names = new byte[assets.Count][];
         for (int i = 0; i < assets.Count; i++)
         {
             names[i] = Encoding.UTF8.GetBytes(assets[i].Key);
@@ -254,7 +254,7 @@ public sealed class BundleFile : IDisposable
             throw Bad(Path, "entry '" + location + "' too large");
         }
 
-        var bytes = new byte[entry.Length];
+        byte[] bytes = new byte[entry.Length];
         int done = 0;
         while (done < bytes.Length)
         {
@@ -328,7 +328,7 @@ public sealed class BundleFile : IDisposable
         }
 
         CheckCount(path, count, format, indexLength);
-        var index = new byte[indexLength];
+        byte[] index = new byte[indexLength];
         ReadFully(path, handle, index, 0);
         return index;
     }

@@ -71,7 +71,7 @@ public static class ContentSignature
     public static ECDsa ImportPublicKey(string publicKey)
     {
         ArgumentNullException.ThrowIfNull(publicKey);
-        ECDsa key = ECDsa.Create();
+        var key = ECDsa.Create();
         try
         {
             string text = publicKey.Trim();

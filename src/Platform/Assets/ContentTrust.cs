@@ -58,7 +58,7 @@ internal sealed class ContentTrust : IDisposable
             throw new InvalidDataException("manifest signature check failed for " + origin);
         }
 
-        ContentManifest manifest = ContentManifest.Parse(manifestBytes);
+        var manifest = ContentManifest.Parse(manifestBytes);
         return new ContentState(manifest, manifestBytes, signature.Trim());
     }
 
@@ -90,7 +90,7 @@ internal sealed class ContentTrust : IDisposable
             return seen.File;
         }
 
-        BundleFile? file = BundleFile.OpenVerified(path, info.Size, info.Sha256, info.IndexSha256);
+        var file = BundleFile.OpenVerified(path, info.Size, info.Sha256, info.IndexSha256);
         if (file is not null)
         {
             _verified[path] = (info.Sha256, file);
@@ -102,7 +102,7 @@ internal sealed class ContentTrust : IDisposable
     // Checks a bundle's whole file, whatever its manifest offers, and keeps its index for the first open.
     public bool CheckWhole(BundleInfo info, string path)
     {
-        BundleFile? file = BundleFile.OpenVerified(path, info.Size, info.Sha256, expectedIndexSha256: null);
+        var file = BundleFile.OpenVerified(path, info.Size, info.Sha256, expectedIndexSha256: null);
         if (file is null)
         {
             return false;

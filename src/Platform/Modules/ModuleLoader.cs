@@ -124,7 +124,7 @@ public static class ModuleLoader
             }
         }
 
-        Assembly assembly = Assembly.Load(bytes);
+        var assembly = Assembly.Load(bytes);
         lock (s_lock)
         {
             if (s_byHash.TryGetValue(hash, out Assembly? raced))

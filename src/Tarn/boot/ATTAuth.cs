@@ -5,7 +5,10 @@ using Engine;
 /// <summary>App-tracking authorisation bridge; on this platform it asks nothing and reports "not determined".</summary>
 public class ATTAuth : Behaviour
 {
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private static Action<int>? getAuthorizationStatusAction;
+#pragma warning restore IDE1006
 
     /// <summary>Logs the request and keeps <paramref name="getResult"/> for the native side's answer; nothing asks the user on this platform.</summary>
     public static void RequestTrackingAuthorizationWithCompletionHandler(Action<int> getResult)

@@ -17,6 +17,8 @@ public class ConfirmationPolicyPanel : Behaviour
     /// <summary>The panel's enter and exit animation; set in the scene.</summary>
     public ConfirmationPolicyPanelAnim? Anim;
 
+    // Names fixed by the system's contract; the template loader writes the serialized ones, so they are not readonly.
+#pragma warning disable IDE0044, IDE1006
     [Serialized]
     private Button? cancelBtn = null;
 
@@ -28,6 +30,7 @@ public class ConfirmationPolicyPanel : Behaviour
 
     [Serialized]
     private Button? privacyButton = null;
+#pragma warning restore IDE0044, IDE1006
 
     private bool _confirmed;
 

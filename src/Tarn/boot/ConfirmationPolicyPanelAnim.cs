@@ -13,6 +13,8 @@ public class ConfirmationPolicyPanelAnim : Behaviour
     private const float Seconds = 0.15f;
     private const float BackdropAlpha = 0.5f;
 
+    // Names fixed by the system's contract; the template loader writes the serialized ones, so they are not readonly.
+#pragma warning disable IDE0044, IDE1006
     [Serialized]
     private RectTransform? panel = null;
 
@@ -20,6 +22,7 @@ public class ConfirmationPolicyPanelAnim : Behaviour
     private Image? blackImg = null;
 
     private readonly List<Tween> tweens;
+#pragma warning restore IDE0044, IDE1006
 
     /// <summary>An animation with no tweens running yet.</summary>
     public ConfirmationPolicyPanelAnim()

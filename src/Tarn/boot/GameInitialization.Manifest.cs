@@ -12,9 +12,12 @@ public partial class GameInitialization
     internal const int ManifestAttempts = 6;
     internal const int ManifestBodyLimit = 1024 * 1024;
 
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private VexBundleResVersionData? vexBundleResVersionData;
     private bool isGetResAddressFinish;
     private int getResAddressTimes;
+#pragma warning restore IDE1006
 
     // The gateway host is a setting of the build, so these addresses are made from it rather than fixed.
     /// <summary>Address of the live Android manifest on the build's gateway host; the default manifest address.</summary>
@@ -161,8 +164,8 @@ public partial class GameInitialization
     // True when the client may go on; false when it is older than the manifest's minimum and must be replaced.
     private bool PassClientVersionGate()
     {
-        Version client = Version.Parse(Tarn.Environment.GetValue<string>("major_version", "0.0.0"));
-        Version minimum = Version.Parse(vexBundleResVersionData!.clientMinVersion);
+        var client = Version.Parse(Tarn.Environment.GetValue<string>("major_version", "0.0.0"));
+        var minimum = Version.Parse(vexBundleResVersionData!.clientMinVersion);
         SetActive(updateWaitPanel, false);
         if (client < minimum)
         {

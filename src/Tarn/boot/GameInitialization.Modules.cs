@@ -15,7 +15,7 @@ public partial class GameInitialization
             AssetSystem assets = AssetSystem.Current ?? throw new InvalidOperationException("the asset system is not started");
             AssetHandle handle = assets.LoadAssetAsync<TextAsset>(data.HotFixDllKey);
             await handle;
-            TextAsset? hotFixDll = handle.AssetObject as TextAsset;
+            var hotFixDll = handle.AssetObject as TextAsset;
 
             var aotDlls = new List<TextAsset?>();
             foreach (string path in data.AOTDllKeys)

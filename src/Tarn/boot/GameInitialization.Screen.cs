@@ -9,6 +9,8 @@ public partial class GameInitialization
     /// <summary>The first background canvas, kept until <see cref="RemoveFirstBgCanvas"/>; set in the scene.</summary>
     public Canvas? FirstBgCanvas;
 
+    // Names fixed by the system's contract; the template loader writes the serialized ones, so they are not readonly.
+#pragma warning disable IDE0044, IDE1006
     [Serialized]
     private Slider? progress = null;
 
@@ -32,6 +34,7 @@ public partial class GameInitialization
 
     [Serialized]
     private SceneObject? updateWaitPanel = null;
+#pragma warning restore IDE0044, IDE1006
 
     /// <summary>The status line's text.</summary>
     internal string StatusText => descTxt?.Text ?? string.Empty;

@@ -19,7 +19,7 @@ public partial class GameInitialization : Behaviour
     internal const string LaunchLoadFailedText = "GameInitialization: launch object failed to load, start-up stopped: ";
     internal const string LaunchCreateFailedText = "GameInitialization: launch object could not be created, start-up stopped: ";
 
-    internal static readonly string[] LaunchLocations =
+    internal static readonly string[] s_launchLocations =
     [
         "Preforms/Launch/UIFrame" + ObjectTemplate.FileExtension,
         "Preforms/Launch/AfterHotFix" + ObjectTemplate.FileExtension,
@@ -30,6 +30,8 @@ public partial class GameInitialization : Behaviour
     /// <summary>Start-up error flag: the content stage and the code-module load clear it on failure; the boot's retry loop reads it.</summary>
     public static bool canContinueDoing = true;
 
+    // Names fixed by the system's contract; the template loader writes the serialized ones, so they are not readonly.
+#pragma warning disable IDE0044, IDE1006
     private static GameInitialization? _instance;
 
     /// <summary>The boot scene's temporary input event system, destroyed just before the launch objects are made; set in the scene.</summary>
@@ -44,6 +46,7 @@ public partial class GameInitialization : Behaviour
 
     private readonly int retryMaxTimes;
     private int retryNowTimes;
+#pragma warning restore IDE0044, IDE1006
     private bool _sequenceStarted;
 
     /// <summary>A boot component that repeats a failed content stage at most 5 times.</summary>
@@ -178,7 +181,7 @@ public partial class GameInitialization : Behaviour
     private async System.Threading.Tasks.Task CreateLaunchObjects()
     {
         AssetSystem? assets = AssetSystem.Current;
-        foreach (string location in LaunchLocations)
+        foreach (string location in s_launchLocations)
         {
             if (assets is null)
             {

@@ -13,8 +13,11 @@ public class LoopAnimInInit : Behaviour
     /// <summary>The loop to play; set in the scene. A value that <see cref="AnimLoopType"/> does not name plays nothing.</summary>
     public AnimLoopType loopType;
 
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private RectTransform? rect;
     private Sequence? sequence;
+#pragma warning restore IDE1006
 
     /// <summary>The loop running now, or null.</summary>
     internal Sequence? Running => sequence;

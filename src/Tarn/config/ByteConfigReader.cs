@@ -71,7 +71,7 @@ public static class ByteConfigReader
             return ReadUnsized(br, count, static r => r.ReadInt32());
         }
 
-        var result = new int[count];
+        int[] result = new int[count];
         for (int i = 0; i < result.Length; i++)
         {
             result[i] = br.ReadInt32();
@@ -89,7 +89,7 @@ public static class ByteConfigReader
             return ReadUnsized(br, count, static r => r.ReadSingle());
         }
 
-        var result = new float[count];
+        float[] result = new float[count];
         for (int i = 0; i < result.Length; i++)
         {
             result[i] = br.ReadSingle();
@@ -107,7 +107,7 @@ public static class ByteConfigReader
             return ReadUnsized(br, count, static r => GetString(r));
         }
 
-        var result = new string[count];
+        string[] result = new string[count];
         for (int i = 0; i < result.Length; i++)
         {
             result[i] = GetString(br);

@@ -58,7 +58,7 @@ public class CSVConfigLoader : IConfigLoader
             await handle.Operation;
 
             // The asset's bytes stay valid after the release; the parse runs on this reference.
-            TextAsset? asset = handle.AssetObject as TextAsset;
+            var asset = handle.AssetObject as TextAsset;
             string missing = asset is null ? ConfigAssets.Missing(ConfigsPath + tableName + Extension, handle) : string.Empty;
             released = true;
             handle.Release();

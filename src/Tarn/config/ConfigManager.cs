@@ -11,7 +11,10 @@ namespace Tarn.Config;
 /// </summary>
 public class ConfigManager
 {
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private static ConfigManager? _instance;
+#pragma warning restore IDE1006
 
     private readonly List<IConfigTable> _tables = new();
     private readonly Dictionary<Type, IConfigTable> _tableDic = new();

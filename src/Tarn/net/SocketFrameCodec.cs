@@ -31,8 +31,11 @@ internal static class SocketFrameCodec
     private const byte Str16 = 0xDA;
     private const byte Str32 = 0xDB;
 
+    // Thread-static fields take the t_ prefix, which the naming rules cannot tell from s_.
+#pragma warning disable IDE1006
     [ThreadStatic]
     private static ArrayBufferWriter<byte>? t_buffer;
+#pragma warning restore IDE1006
 
     /// <summary>Encodes a request body (array of three, shortest encodings). Any thread.</summary>
     public static byte[] EncodeRequest(uint sessionId, string methodName, IMessage message)

@@ -14,7 +14,10 @@ public class SocketService : TarnSingleton<SocketService>
     /// <summary>Method names whose calls raise no NETWORK_SENDING; the value is always true.</summary>
     public Dictionary<string, bool> _ignoreMaskReq = new();
 
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private SocketOperate? socketOperate;
+#pragma warning restore IDE1006
 
     /// <summary>Names of the events raised by the connection.</summary>
     public static class Event

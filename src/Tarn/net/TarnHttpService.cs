@@ -21,7 +21,10 @@ public class TarnHttpService : TarnSingleton<TarnHttpService>
     private const int TimeoutSeconds = 10;
 
     // Shared with the server; a setting of the build so a product can choose its own. Never logged.
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private static readonly string SIGN_KEY = ReadSignKeySetting();
+#pragma warning restore IDE1006
 
     /// <summary>Values of the reply's "state" member.</summary>
     public static class Error
@@ -107,7 +110,7 @@ public class TarnHttpService : TarnSingleton<TarnHttpService>
     {
         // Texts stay texts: the reader's default would turn date-like strings into dates and rewrite them.
         using var reader = new JsonTextReader(new StringReader(response)) { DateParseHandling = DateParseHandling.None };
-        JToken parsed = JToken.ReadFrom(reader);
+        var parsed = JToken.ReadFrom(reader);
         while (reader.Read())
         {
             if (reader.TokenType != JsonToken.Comment)

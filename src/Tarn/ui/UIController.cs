@@ -17,8 +17,11 @@ public class UIController : TarnSingleton<UIController>
     /// <summary>The UI root.</summary>
     public UIFrame? uiFrame;
 
+    // Names fixed by the system's contract; the template loader writes the serialized ones, so they are not readonly.
+#pragma warning disable IDE0044, IDE1006
     [Serialized]
     private SceneObject? simpleLoadingUI = null;
+#pragma warning restore IDE0044, IDE1006
 
     /// <summary>Show the next deferred screen after a window closes or a panel is hidden by type.</summary>
     public bool PopwindowFlag = true;

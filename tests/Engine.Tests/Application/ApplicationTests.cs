@@ -124,8 +124,8 @@ public sealed class ApplicationTests
     public void AFocusChangeFromTheHostReachesActiveBehaviours()
     {
         using var run = new ServiceTestWorld();
-        var active = new SceneObject("active").Add<FocusProbe>();
-        var inactive = new SceneObject("inactive").Add<FocusProbe>();
+        FocusProbe active = new SceneObject("active").Add<FocusProbe>();
+        FocusProbe inactive = new SceneObject("inactive").Add<FocusProbe>();
         inactive.SceneObject.SetActive(false);
         run.Tick();
 

@@ -97,7 +97,7 @@ internal sealed class ServiceTestWorld : IDisposable
             DataPath = Folder,
         };
         _configure?.Invoke(options);
-        World world = World.Start(options);
+        var world = World.Start(options);
         Frames = new FrameDriver(world, Clock);
         return world;
     }

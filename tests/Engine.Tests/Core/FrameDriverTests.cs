@@ -12,7 +12,7 @@ namespace Engine.Tests.Core;
 public sealed class FrameDriverTests
 {
     // Steps shorter than a frame's longest wait, past which a thread busy on its own is taken for a blocked one.
-    private static readonly TimeSpan Step = TimeSpan.FromMilliseconds(150);
+    private static readonly TimeSpan s_step = TimeSpan.FromMilliseconds(150);
     private const int Steps = 4;
 
     [Theory]
@@ -57,7 +57,7 @@ public sealed class FrameDriverTests
     public void WithNothingInFlightVirtualTimeRunsAheadOfRealTime()
     {
         using var run = new ServiceTestWorld();
-        var host = new SceneObject("host").Add<RoutineHost>();
+        RoutineHost host = new SceneObject("host").Add<RoutineHost>();
         bool done = false;
         host.StartRoutine(Wait(5f, () => done = true));
         var watch = Stopwatch.StartNew();
@@ -79,7 +79,7 @@ public sealed class FrameDriverTests
         for (int i = 0; i < Steps; i++)
         {
             var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < Step)
+            while (watch.Elapsed < s_step)
             {
                 Thread.SpinWait(1000);
             }

@@ -49,8 +49,8 @@ public sealed class InstantiateAndTransformTests : EngineTestBase
         var child = new SceneObject("child");
         child.Transform.SetParent(root.Transform);
         var outsider = new SceneObject("outsider");
-        var a = root.Add<Linker>();
-        var b = child.Add<Linker>();
+        Linker a = root.Add<Linker>();
+        Linker b = child.Add<Linker>();
         a.Target = child;
         a.Peer = b;
         a.Items.Add(child.Transform);
@@ -84,7 +84,7 @@ public sealed class InstantiateAndTransformTests : EngineTestBase
         var x = new SceneObject("x");
         var y = new SceneObject("y");
         var z = new SceneObject("z");
-        foreach (var so in new[] { x, y, z })
+        foreach (SceneObject? so in new[] { x, y, z })
         {
             so.Transform.SetParent(root.Transform);
         }

@@ -34,7 +34,7 @@ public sealed class LifecycleTests : EngineTestBase
     private static Recorder AddRecorder(SceneObject so, string tag)
     {
         // Tag is set after creation callbacks ran, so tests that need the tag in creation use templates instead.
-        var r = so.Add<Recorder>();
+        Recorder r = so.Add<Recorder>();
         r.Tag = tag;
         return r;
     }
@@ -114,7 +114,7 @@ public sealed class LifecycleTests : EngineTestBase
             {
                 var so = new SceneObject("a");
                 so.SetActive(false);
-                var r = so.Add<Recorder>();
+                Recorder r = so.Add<Recorder>();
                 r.Enabled = false;
                 so.SetActive(true);
                 t.Step();
@@ -170,7 +170,7 @@ public sealed class LifecycleTests : EngineTestBase
     public void Destroyed_objects_compare_equal_to_null()
     {
         var so = new SceneObject("x");
-        var r = so.Add<Recorder>();
+        Recorder r = so.Add<Recorder>();
         Assert.True(so);
         Assert.False(so == null);
         Assert.Equal("x (SceneObject)", so.ToString());
@@ -208,7 +208,7 @@ public sealed class LifecycleTests : EngineTestBase
     {
         var so = new SceneObject("x");
         so.Add<Thrower>();
-        var r = so.Add<Recorder>();
+        Recorder r = so.Add<Recorder>();
         Step();
         Step();
         Assert.Contains(Logged, l => l.Type == LogType.Exception && l.Text.Contains("boom"));

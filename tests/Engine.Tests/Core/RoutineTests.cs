@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Generic;
+using System.Threading;
 using System.Threading.Tasks;
 using Engine;
 using Xunit;
@@ -20,7 +21,7 @@ public sealed class RoutineTests : EngineTestBase
     private Host NewHost()
     {
         var so = new SceneObject("host");
-        var h = so.Add<Host>();
+        Host h = so.Add<Host>();
         h.Trace = _trace;
         return h;
     }
@@ -262,7 +263,7 @@ public sealed class AwaitContextTests : EngineTestBase
             threads[t].Start();
         }
 
-        foreach (var th in threads)
+        foreach (Thread th in threads)
         {
             th.Join();
         }
@@ -282,7 +283,7 @@ internal static class SortHelper
 {
     public static int[] OrderByValue(this int[] values)
     {
-        var copy = (int[])values.Clone();
+        int[] copy = (int[])values.Clone();
         System.Array.Sort(copy);
         return copy;
     }

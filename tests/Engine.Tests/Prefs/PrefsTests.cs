@@ -89,7 +89,7 @@ public sealed class PrefsTests
         Prefs.SetString("s", "v");
         Prefs.Save();
 
-        JObject root = JObject.Parse(File.ReadAllText(Prefs.FilePath));
+        var root = JObject.Parse(File.ReadAllText(Prefs.FilePath));
         Assert.Equal(1, (int)root["format"]!);
         Assert.Equal("int", (string)root["values"]!["i"]!["type"]!);
         Assert.Equal(3, (int)root["values"]!["i"]!["value"]!);

@@ -51,7 +51,7 @@ public sealed class SceneAndTypeTests : EngineTestBase
         assets.Add("Texts/notes.txt", notes);
         SceneProbe.CreatedNames.Clear();
 
-        SceneFile scene = SceneFile.Parse(SceneJson, "Scenes/Boot.scene", assets);
+        var scene = SceneFile.Parse(SceneJson, "Scenes/Boot.scene", assets);
         Assert.Equal("Boot", scene.Name);
         Assert.Empty(SceneProbe.CreatedNames);
 
@@ -81,9 +81,9 @@ public sealed class SceneAndTypeTests : EngineTestBase
     public void A_scene_that_fails_to_build_leaves_the_current_scene_in_place()
     {
         var current = new SceneObject("Current");
-        SceneFile scene = SceneFile.Parse(SceneJson.Replace("Engine.Tests.Templates.SceneProbe\" }", "Engine.Tests.Templates.Exploding\" }"), "Scenes/Bad.scene", null);
+        var scene = SceneFile.Parse(SceneJson.Replace("Engine.Tests.Templates.SceneProbe\" }", "Engine.Tests.Templates.Exploding\" }"), "Scenes/Bad.scene", null);
 
-        var ex = Assert.Throws<TemplateFormatException>(() => scene.Load());
+        TemplateFormatException ex = Assert.Throws<TemplateFormatException>(() => scene.Load());
 
         Assert.Contains("Scenes/Bad.scene(", ex.Message);
         Assert.Contains("roots[2].components[0].type: cannot create Engine.Tests.Templates.Exploding: boom", ex.Message);
@@ -94,11 +94,11 @@ public sealed class SceneAndTypeTests : EngineTestBase
     [Fact]
     public void Scene_and_template_parsers_refuse_each_others_files()
     {
-        var asTemplate = Assert.Throws<TemplateFormatException>(() => ObjectTemplate.Parse(SceneJson, "Scenes/Boot.scene", null));
+        TemplateFormatException asTemplate = Assert.Throws<TemplateFormatException>(() => ObjectTemplate.Parse(SceneJson, "Scenes/Boot.scene", null));
         Assert.Contains("this file is a scene, not a template", asTemplate.Message);
 
         string template = TestAssets.Template("""{ "name": "R" }""");
-        var asScene = Assert.Throws<TemplateFormatException>(() => SceneFile.Parse(template, "Panels/R.prefab", null));
+        TemplateFormatException asScene = Assert.Throws<TemplateFormatException>(() => SceneFile.Parse(template, "Panels/R.prefab", null));
         Assert.Contains("this file is a template, not a scene", asScene.Message);
     }
 
@@ -110,14 +110,14 @@ public sealed class SceneAndTypeTests : EngineTestBase
         string json = TestAssets.Template("""{ "name": "S", "components": [ { "type": "TYPE", "fields": { "Speed": 5 } } ] }""".Replace("TYPE", typeName));
         Assert.Contains(TemplateValidator.Validate(json, "Panels/S.prefab"), e => e.Message == "unknown type '" + typeName + "'");
 
-        Assembly first = Assembly.Load(EmitModule(name + ".First", typeName, "Speed"));
+        var first = Assembly.Load(EmitModule(name + ".First", typeName, "Speed"));
         TypeResolver.RegisterAssembly(first);
         Component spinner = ObjectTemplate.Parse(json, "Panels/S.prefab", null).Root.Components[1];
         Assert.Same(first, spinner.GetType().Assembly);
         Assert.Equal(5, spinner.GetType().GetField("Speed")!.GetValue(spinner));
 
         // A newer module with the same type wins, and its new field is known.
-        Assembly second = Assembly.Load(EmitModule(name + ".Second", typeName, "Speed", "Spin"));
+        var second = Assembly.Load(EmitModule(name + ".Second", typeName, "Speed", "Spin"));
         TypeResolver.RegisterAssembly(second);
         string withSpin = json.Replace("\"Speed\": 5", "\"Speed\": 6, \"Spin\": 1");
         Assert.Empty(TemplateValidator.Validate(withSpin, "Panels/S.prefab"));

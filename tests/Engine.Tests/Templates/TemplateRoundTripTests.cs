@@ -34,7 +34,7 @@ public sealed class TemplateRoundTripTests : EngineTestBase
         string written = TemplateWriter.Write(original, _assets);
 
         int createdBefore = Marker.CreatedCount;
-        ObjectTemplate template = ObjectTemplate.Parse(written, "Panels/Everything.prefab", _assets);
+        var template = ObjectTemplate.Parse(written, "Panels/Everything.prefab", _assets);
         Assert.False(template.Root.IsInWorld);
         Assert.Equal(createdBefore, Marker.CreatedCount);
         Assert.Equal("Everything", template.Name);
@@ -45,7 +45,7 @@ public sealed class TemplateRoundTripTests : EngineTestBase
 
         // Object state: name, active flags, transform type and values, child order.
         Assert.Equal("Root", copy.Name);
-        var panel = Assert.IsType<PanelTransform>(copy.Transform);
+        PanelTransform panel = Assert.IsType<PanelTransform>(copy.Transform);
         Assert.Equal(new Vector2(0.25f, 0.5f), panel.AnchorMin);
         Assert.Equal(new Vector2(0.75f, 1f), panel.AnchorMax);
         Assert.Equal(new Vector3(1.5f, -2f, 0.1f), copy.Transform.LocalPosition);
@@ -58,7 +58,7 @@ public sealed class TemplateRoundTripTests : EngineTestBase
         Assert.False(hidden.ActiveSelf);
         Assert.False(hidden.Get<Marker>()!.Enabled);
 
-        var e = copy.Get<Everything>()!;
+        Everything e = copy.Get<Everything>()!;
         Assert.True(e.Flag);
         Assert.Equal(-42, e.Number);
         Assert.Equal(long.MinValue, e.Big);
@@ -80,7 +80,7 @@ public sealed class TemplateRoundTripTests : EngineTestBase
         Assert.Equal(7, e.Maybe);
         Assert.Equal(9, e.Stats.Level);
         Assert.Equal("secret", e.Stats.Code);
-        var derived = Assert.IsType<BonusStats>(e.Derived);
+        BonusStats derived = Assert.IsType<BonusStats>(e.Derived);
         Assert.Equal(0.5f, derived.Bonus);
         Assert.Equal(new Range { Min = -1, Max = 1 }, e.Range);
         Assert.Equal([new Range { Min = 0, Max = 2 }], e.Ranges);
@@ -124,7 +124,7 @@ public sealed class TemplateRoundTripTests : EngineTestBase
         settings.Screens.Add(_slot);
 
         string written = TemplateWriter.WriteAsset(settings, _assets);
-        var read = Assert.IsType<BootSettings>(SettingsAsset.Parse(written, "Settings/Boot.asset", _assets));
+        BootSettings read = Assert.IsType<BootSettings>(SettingsAsset.Parse(written, "Settings/Boot.asset", _assets));
 
         Assert.Equal("Boot", read.Name);
         Assert.Equal("Game.dll", read.HotFixDll);
@@ -200,10 +200,10 @@ public sealed class TemplateRoundTripTests : EngineTestBase
     {
         var root = new SceneObject("Root");
         var outsider = new SceneObject("Outsider");
-        var e = root.Add<Everything>();
+        Everything e = root.Add<Everything>();
         e.Peers.Add(outsider.Add<Marker>());
 
-        var ex = Assert.Throws<InvalidOperationException>(() => TemplateWriter.Write(root));
+        InvalidOperationException ex = Assert.Throws<InvalidOperationException>(() => TemplateWriter.Write(root));
         Assert.Contains("roots[0].components[0].fields.Peers[0]", ex.Message);
         Assert.Contains("Outsider", ex.Message);
     }
@@ -216,9 +216,9 @@ public sealed class TemplateRoundTripTests : EngineTestBase
               "fields": { "Icon": { "asset": "Sprites/gone.png" }, "Notes": { "asset": "Texts/notes.txt" } } } ] }
             """);
 
-        ObjectTemplate template = ObjectTemplate.Parse(json, "Panels/R.prefab", _assets);
+        var template = ObjectTemplate.Parse(json, "Panels/R.prefab", _assets);
 
-        var e = template.Root.Get<Everything>()!;
+        Everything e = template.Root.Get<Everything>()!;
         Assert.Null(e.Icon);
         Assert.Same(_notes, e.Notes);
         (string text, LogType type) = Assert.Single(Logged, l => l.Type == LogType.Error);
@@ -230,7 +230,7 @@ public sealed class TemplateRoundTripTests : EngineTestBase
     private SceneObject BuildOriginal()
     {
         var root = new SceneObject("Root");
-        var panel = root.Add<PanelTransform>();
+        PanelTransform panel = root.Add<PanelTransform>();
         panel.AnchorMin = new Vector2(0.25f, 0.5f);
         panel.AnchorMax = new Vector2(0.75f, 1f);
         root.Transform.LocalPosition = new Vector3(1.5f, -2f, 0.1f);
@@ -239,17 +239,17 @@ public sealed class TemplateRoundTripTests : EngineTestBase
 
         var first = new SceneObject("First");
         first.Transform.SetParent(root.Transform, keepWorldPosition: false);
-        var firstMarker = first.Add<Marker>();
+        Marker firstMarker = first.Add<Marker>();
         firstMarker.Label = "first";
         var second = new SceneObject("Second");
         second.Transform.SetParent(root.Transform, keepWorldPosition: false);
         var hidden = new SceneObject("Hidden");
         hidden.Transform.SetParent(second.Transform, keepWorldPosition: false);
-        var hiddenMarker = hidden.Add<Marker>();
+        Marker hiddenMarker = hidden.Add<Marker>();
         hiddenMarker.Enabled = false;
         hidden.SetActive(false);
 
-        var e = root.Add<Everything>();
+        Everything e = root.Add<Everything>();
         e.Flag = true;
         e.Number = -42;
         e.Big = long.MinValue;

@@ -112,7 +112,7 @@ public sealed class TemplateValidationTests : EngineTestBase
 
         // Parsing the same text refuses it with the same errors and leaves nothing in the world.
         int roots = World.Roots.Count;
-        var ex = Assert.Throws<TemplateFormatException>(() =>
+        TemplateFormatException ex = Assert.Throws<TemplateFormatException>(() =>
         {
             if (isScene)
             {
@@ -192,7 +192,7 @@ public sealed class TemplateValidationTests : EngineTestBase
     [Fact]
     public void A_component_that_fails_to_construct_refuses_the_file_with_its_path()
     {
-        var ex = Assert.Throws<TemplateFormatException>(() =>
+        TemplateFormatException ex = Assert.Throws<TemplateFormatException>(() =>
             ObjectTemplate.Parse(WithComponent("""{ "type": "Engine.Tests.Templates.Exploding" }"""), File, null));
 
         TemplateError error = Assert.Single(ex.Errors);
@@ -217,9 +217,9 @@ public sealed class TemplateValidationTests : EngineTestBase
     [InlineData("Text", "null", "")]
     public void Accepted_value_forms_read_as_documented(string field, string value, string expected)
     {
-        ObjectTemplate template = ObjectTemplate.Parse(WithField(field, value), File, null);
+        var template = ObjectTemplate.Parse(WithField(field, value), File, null);
 
-        var e = template.Root.Get<Everything>()!;
+        Everything e = template.Root.Get<Everything>()!;
         object? actual = typeof(Everything).GetField(field)!.GetValue(e);
         Assert.Equal(expected, Convert.ToString(actual, System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty);
     }

@@ -17,7 +17,7 @@ public sealed class UITemplateTests : EngineTestBase
         assets.Add("Fonts/English.ttf", font);
 
         var root = new SceneObject("Screen");
-        var rect = root.Add<RectTransform>();
+        RectTransform rect = root.Add<RectTransform>();
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
         rect.SizeDelta = Vector2.Zero;
@@ -26,37 +26,37 @@ public sealed class UITemplateTests : EngineTestBase
         root.Add<Raycaster>();
 
         SceneObject background = Child(root, "Background", new Vector2(720, 1280));
-        var image = background.Add<Image>();
+        Image image = background.Add<Image>();
         image.Sprite = sprite;
         image.Color = new Color(1f, 1f, 1f, 0.5f);
 
         SceneObject title = Child(root, "Title", new Vector2(400, 60));
-        var label = title.Add<Label>();
+        Label label = title.Add<Label>();
         label.Text = "开始游戏";
         label.Font = font;
         label.Alignment = TextAnchor.MiddleCenter;
 
         SceneObject bar = Child(root, "Bar", new Vector2(300, 20));
         SceneObject fill = Child(bar, "Fill", new Vector2(150, 20));
-        var slider = bar.Add<Slider>();
+        Slider slider = bar.Add<Slider>();
         slider.FillRect = (RectTransform)fill.Transform;
         slider.MaxValue = 10f;
 
         SceneObject group = Child(root, "Group", new Vector2(200, 50));
-        var toggles = group.Add<ToggleGroup>();
+        ToggleGroup toggles = group.Add<ToggleGroup>();
         SceneObject check = Child(group, "Check", new Vector2(50, 50));
-        var toggle = check.Add<Toggle>();
+        Toggle toggle = check.Add<Toggle>();
         toggle.Group = toggles;
         toggle.Graphic = check.Add<Image>();
 
         string written = TemplateWriter.Write(root, assets);
-        ObjectTemplate template = ObjectTemplate.Parse(written, "Panels/Screen.prefab", assets);
+        var template = ObjectTemplate.Parse(written, "Panels/Screen.prefab", assets);
 
         // The parsed tree holds exactly what was written; the copy then runs its components' callbacks (a slider
         // places its fill, a toggle that is off hides its mark), so it is compared by its links instead.
         Assert.Equal(written, TemplateWriter.Write(template.Root, assets));
         SceneObject copy = template.Instantiate();
-        var copyRect = Assert.IsType<RectTransform>(copy.Transform);
+        RectTransform copyRect = Assert.IsType<RectTransform>(copy.Transform);
         Assert.Equal(Vector2.One, copyRect.AnchorMax);
         Assert.Equal(3, copy.Get<Canvas>()!.SortingOrder);
         Assert.Same(sprite, copy.Transform.Find("Background")!.SceneObject.Get<Image>()!.Sprite);

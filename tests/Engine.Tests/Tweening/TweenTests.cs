@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Engine;
 using Engine.Tweening;
+using Engine.UI;
 using Xunit;
 
 namespace Engine.Tests.Tweening;
@@ -58,7 +59,7 @@ public sealed class TweenTests : EngineTestBase
     [Fact]
     public void Tween_made_inside_a_frame_starts_counting_on_the_next_frame()
     {
-        var host = new SceneObject("host").Add<Starter>();
+        Starter host = new SceneObject("host").Add<Starter>();
         host.Start = () => ValueTo(1f, 0.2f).SetEase(Ease.Linear);
         Step(100); // created in this frame's update: not advanced yet
         Assert.Equal(0f, _value);
@@ -221,13 +222,13 @@ public sealed class TweenTests : EngineTestBase
     [Fact]
     public void Sequence_with_start_delay_and_endless_restart_loops_like_a_pulsing_widget()
     {
-        var t = new SceneObject("pulse").Transform;
+        Transform t = new SceneObject("pulse").Transform;
         TweenEngine.Sequence()
             .Append(t.ScaleTo(1.2f, 1f).SetEase(Ease.Linear))
             .Append(t.ScaleTo(1f, 1f).SetEase(Ease.Linear))
             .SetDelay(1f)
             .SetLoops(-1);
-        var expected = new[] { 1f, 1.1f, 1.2f, 1.1f, 1f, 1.1f, 1.2f };
+        float[] expected = new[] { 1f, 1.1f, 1.2f, 1.1f, 1f, 1.1f, 1.2f };
         for (int i = 0; i < expected.Length; i++)
         {
             Run(i == 0 ? 1000 : 500, 100);
@@ -284,7 +285,7 @@ public sealed class TweenTests : EngineTestBase
     public void Capacity_grows_when_more_tweens_are_alive_than_reserved()
     {
         TweenEngine.SetCapacity(2, 1);
-        var values = new float[6];
+        float[] values = new float[6];
         for (int i = 0; i < values.Length; i++)
         {
             int k = i;
@@ -330,9 +331,9 @@ public sealed class TweenTests : EngineTestBase
     public void Helpers_drive_their_component_halfway_then_to_the_end()
     {
         Transform t = new SceneObject("t").Transform;
-        var image = new SceneObject("image").Add<Engine.UI.Image>();
-        var group = new SceneObject("group").Add<Engine.UI.CanvasGroup>();
-        var slider = new SceneObject("slider").Add<Engine.UI.Slider>();
+        Image image = new SceneObject("image").Add<Engine.UI.Image>();
+        CanvasGroup group = new SceneObject("group").Add<Engine.UI.CanvasGroup>();
+        Slider slider = new SceneObject("slider").Add<Engine.UI.Slider>();
         t.ScaleXTo(3f, 1f).SetEase(Ease.Linear);
         t.ScaleYTo(5f, 1f).SetEase(Ease.Linear);
         t.MoveLocalTo(new Vector3(10f, -10f, 0f), 1f).SetEase(Ease.Linear);

@@ -1,3 +1,4 @@
+using System;
 using System.Linq;
 using Engine;
 using Engine.UI;
@@ -74,7 +75,7 @@ public sealed class ClipAnimationTests : EngineTestBase
     [Fact]
     public void Clip_reads_from_json_and_refuses_malformed_files_by_name()
     {
-        AnimationClip clip = AnimationClip.Parse("pop", "{\"length\": 1.5, \"wrapMode\": \"Loop\", \"curves\": [{\"path\": \"Body\", \"property\": \"LocalScaleX\", \"keys\": [[0, 0], [1, 2]]}]}");
+        var clip = AnimationClip.Parse("pop", "{\"length\": 1.5, \"wrapMode\": \"Loop\", \"curves\": [{\"path\": \"Body\", \"property\": \"LocalScaleX\", \"keys\": [[0, 0], [1, 2]]}]}");
         Assert.Equal(1.5f, clip.Length);
         Assert.Equal(ClipWrapMode.Loop, clip.WrapMode);
         ClipCurve curve = Assert.Single(clip.Curves);
@@ -83,7 +84,7 @@ public sealed class ClipAnimationTests : EngineTestBase
 
         foreach (string bad in new[] { "not json", "{}", "{\"curves\": [{\"property\": \"Nope\", \"keys\": [[0, 1]]}]}", "{\"curves\": [{\"property\": \"GroupAlpha\", \"keys\": [[0]]}]}", "{\"wrapMode\": \"Sideways\", \"curves\": []}" })
         {
-            var ex = Assert.Throws<System.FormatException>(() => AnimationClip.Parse("broken", bad));
+            FormatException ex = Assert.Throws<System.FormatException>(() => AnimationClip.Parse("broken", bad));
             Assert.Contains("broken", ex.Message);
         }
     }

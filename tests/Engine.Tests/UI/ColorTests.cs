@@ -35,7 +35,7 @@ public sealed class ColorTests
     [Fact]
     public void Lerp_clamps_and_html_round_trips()
     {
-        Color mid = Color.Lerp(Color.Black, Color.White, 0.5f);
+        var mid = Color.Lerp(Color.Black, Color.White, 0.5f);
         Assert.Equal(0.5f, mid.r, 5);
         Assert.Equal(Color.White, Color.Lerp(Color.Black, Color.White, 2f));
         Assert.Equal(1.5f, Color.LerpUnclamped(Color.Black, Color.White, 1.5f).g, 5);

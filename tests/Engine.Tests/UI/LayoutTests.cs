@@ -92,13 +92,13 @@ public sealed class LayoutTests : EngineTestBase
         Canvas b = UIFixture.MakeCanvas("b");
         RectTransform corner = UIFixture.Child(a, "corner", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(100, 50), new Vector2(10, -10));
         UIFixture.ImageOn(corner, Color.Red);
-        var expected = new[] { 7.5f, 7.5f, 75f, 37.5f };
+        float[] expected = new[] { 7.5f, 7.5f, 75f, 37.5f };
 
-        RectTransform copy = (RectTransform)EngineObject.Instantiate(corner.SceneObject, b.Transform).Transform;
+        var copy = (RectTransform)EngineObject.Instantiate(corner.SceneObject, b.Transform).Transform;
         Assert.Equal(new Vector2(10, -10), copy.AnchoredPosition);
         AssertRect(expected, UISystem.ScreenRectOf(copy));
 
-        var loose = new SceneObject("loose").Add<RectTransform>();
+        RectTransform loose = new SceneObject("loose").Add<RectTransform>();
         loose.AnchorMin = loose.AnchorMax = loose.Pivot = new Vector2(0, 1);
         loose.SizeDelta = new Vector2(100, 50);
         loose.AnchoredPosition = new Vector2(10, -10);

@@ -8,7 +8,7 @@ namespace Engine.Tests.UI;
 
 public sealed class PointerTests : EngineTestBase
 {
-    private static readonly Vector2 Middle = new(270, 480);
+    private static readonly Vector2 s_middle = new(270, 480);
 
     private int _clicks;
 
@@ -39,7 +39,7 @@ public sealed class PointerTests : EngineTestBase
         raycaster.Enabled = raycasterOn;
         group.BlocksRaycasts = blocks;
         cover.RaycastTarget = target;
-        UISystem.Click(Middle);
+        UISystem.Click(s_middle);
         Step();
         Assert.Equal(clicked ? 1 : 0, _clicks);
     }
@@ -50,9 +50,9 @@ public sealed class PointerTests : EngineTestBase
         Canvas canvas = UIFixture.MakeCanvas();
         Image a = UIFixture.ImageOn(UIFixture.Centered(canvas, "a", 100, 100), Color.Red);
         Image b = UIFixture.ImageOn(UIFixture.Centered(canvas, "b", 100, 100), Color.Green);
-        Assert.Same(b, UISystem.Raycast(Middle));
+        Assert.Same(b, UISystem.Raycast(s_middle));
         b.Transform.SetAsFirstSibling();
-        Assert.Same(a, UISystem.Raycast(Middle));
+        Assert.Same(a, UISystem.Raycast(s_middle));
         Assert.Null(UISystem.Raycast(new Vector2(10, 10)));
     }
 
@@ -63,7 +63,7 @@ public sealed class PointerTests : EngineTestBase
         RectTransform layer = UIFixture.Centered(canvas, "layer", 720, 1280);
         layer.LocalScale = new Vector3(0.9f, 0.9f, 0f);
         Image inside = UIFixture.ImageOn(UIFixture.Centered(layer, "inside", 100, 100), Color.Red);
-        Assert.Same(inside, UISystem.Raycast(Middle));
+        Assert.Same(inside, UISystem.Raycast(s_middle));
         Assert.Null(UISystem.Raycast(new Vector2(270 + 40, 480))); // 50 units * 0.9 * 0.75 = 33.75 px from the centre
     }
 
@@ -75,7 +75,7 @@ public sealed class PointerTests : EngineTestBase
         var events = new List<string>();
         button.SceneObject.Add<Recorder>().Events = events;
 
-        UISystem.PointerDown(Middle);
+        UISystem.PointerDown(s_middle);
         UISystem.PointerUp(new Vector2(10, 10)); // released off the button
         Step();
         Assert.Equal(0, _clicks);
@@ -83,13 +83,13 @@ public sealed class PointerTests : EngineTestBase
 
         void Extra() => _clicks += 100;
         button.OnClick.AddListener(Extra);
-        UISystem.Click(Middle);
+        UISystem.Click(s_middle);
         Step();
         Assert.Equal(101, _clicks);
         Assert.Equal(new[] { "down", "up", "down", "up", "click" }, events);
 
         button.OnClick.RemoveListener(Extra);
-        UISystem.Click(Middle);
+        UISystem.Click(s_middle);
         Step();
         Assert.Equal(102, _clicks);
     }
@@ -101,18 +101,18 @@ public sealed class PointerTests : EngineTestBase
         raycaster.Enabled = false;
         CanvasGroup lockGroup = button.SceneObject.Add<CanvasGroup>();
         lockGroup.Interactable = false;
-        UISystem.Click(Middle);
+        UISystem.Click(s_middle);
         Step();
         Assert.Equal(0, _clicks);
 
         lockGroup.Interactable = true;
         button.Interactable = false;
-        UISystem.Click(Middle);
+        UISystem.Click(s_middle);
         Step();
         Assert.Equal(0, _clicks);
 
         button.Interactable = true;
-        UISystem.Click(Middle);
+        UISystem.Click(s_middle);
         Step();
         Assert.Equal(1, _clicks);
     }

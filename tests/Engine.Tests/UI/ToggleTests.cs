@@ -73,7 +73,7 @@ public sealed class ToggleTests : EngineTestBase
     public void Clicks_flip_toggles_through_the_pointer_and_a_subclass_sees_its_callbacks()
     {
         (ToggleGroup group, Toggle[] t) = MakeGroup(2);
-        var tab = UIFixture.Centered(group, "tab", 100, 100, 0, 300).SceneObject.Add<TabToggle>();
+        TabToggle tab = UIFixture.Centered(group, "tab", 100, 100, 0, 300).SceneObject.Add<TabToggle>();
         UIFixture.ImageOn(tab.RectTransformOf(), Color.White);
         tab.Group = group;
         Assert.True(tab.WasCreated);

@@ -22,7 +22,7 @@ public sealed class HttpClientsTests
     public async Task ADisposedClientOfItsOwnLeavesThePoolToTheOthers()
     {
         // A keep-alive server: one connection answers every request sent on it.
-        await using HostileServer server = HostileServer.Start(async c =>
+        await using var server = HostileServer.Start(async c =>
         {
             while ((await c.ReadHttpHeadAsync()).Length > 0)
             {

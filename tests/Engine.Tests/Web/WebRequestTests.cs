@@ -224,15 +224,15 @@ public sealed class WebRequestTests
     public void TextIsDecodedWithTheCharsetOfTheReply(string? contentType, string encodingName)
     {
         using var run = new ServiceTestWorld();
-        const string text = "配置文件加载失败";
-        Encoding encoding = Encoding.GetEncoding(encodingName);
+        const string Text = "配置文件加载失败";
+        var encoding = Encoding.GetEncoding(encodingName);
         string headers = contentType is null ? string.Empty : "Content-Type: " + contentType + "\r\n";
-        using HostileServerScope server = HostileServer.Answer(_ => HostileServer.HttpReply(200, "OK", encoding.GetBytes(text), headers)).InScope();
+        using HostileServerScope server = HostileServer.Answer(_ => HostileServer.HttpReply(200, "OK", encoding.GetBytes(Text), headers)).InScope();
         using var request = WebRequest.Get(server.Server.Url + "/t");
         WebRequestOperation operation = request.Send();
         run.TickUntil(() => operation.IsDone);
 
-        Assert.Equal(text, request.ResponseText);
+        Assert.Equal(Text, request.ResponseText);
     }
 
     [Theory]

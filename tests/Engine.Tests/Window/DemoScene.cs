@@ -48,7 +48,7 @@ internal sealed class DemoScene
         scaler.ReferenceWidth = 720f;
         scaler.ReferenceHeight = 1280f;
         root.Add<Raycaster>();
-        var camera = new SceneObject("UICamera").Add<UICamera>();
+        UICamera camera = new SceneObject("UICamera").Add<UICamera>();
         camera.Background = new Color(0.08f, 0.08f, 0.1f, 1f);
         canvas.WorldCamera = camera;
 

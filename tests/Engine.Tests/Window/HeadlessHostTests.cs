@@ -1,3 +1,4 @@
+using System.Threading.Tasks;
 using Engine;
 using Engine.Raylib;
 using Engine.UI;
@@ -10,9 +11,9 @@ public sealed class HeadlessHostTests : EngineTestBase
     [Fact]
     public void Headless_run_ticks_the_frames_and_makes_the_scripted_clicks()
     {
-        DemoScene scene = DemoScene.Build();
+        var scene = DemoScene.Build();
         Rect button = UISystem.ScreenRectOf((RectTransform)scene.Button.Transform);
-        var options = WindowOptionsParser.Parse(new[] { "--headless", "--frames", "3", "--click", new ScriptedClick(button.Center.X, button.Center.Y, 2).ToString() });
+        WindowOptions options = WindowOptionsParser.Parse(new[] { "--headless", "--frames", "3", "--click", new ScriptedClick(button.Center.X, button.Center.Y, 2).ToString() });
         int before = Time.FrameCount;
 
         Assert.Equal(0, WindowHost.Run(World, options));
@@ -66,7 +67,7 @@ public sealed class HeadlessHostTests : EngineTestBase
         Step();
         Assert.False(World.WaitForPostedWork(System.TimeSpan.Zero));
 
-        var waiter = System.Threading.Tasks.Task.Run(() => World.WaitForPostedWork(System.TimeSpan.FromMinutes(10)));
+        Task<bool> waiter = System.Threading.Tasks.Task.Run(() => World.WaitForPostedWork(System.TimeSpan.FromMinutes(10)));
         System.Threading.Thread.Sleep(20);
         World.Post(() => { });
 

@@ -23,7 +23,7 @@ public sealed class WindowTests : EngineTestBase
     {
         string fonts = Path.Combine(RepositoryRoot(), "src", "Tarn.Desktop", "Resources", "Fonts");
         Application.SetScreenSize(Width, Height);
-        DemoScene scene = DemoScene.Build();
+        var scene = DemoScene.Build();
         Rect sprite = AddSpriteImage(scene, Path.Combine(TempDir, "magenta.png"));
         Rect button = UISystem.ScreenRectOf((RectTransform)scene.Button.Transform);
         string shot = Path.Combine(TempDir, "shot.png");

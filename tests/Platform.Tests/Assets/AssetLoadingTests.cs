@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Reflection;
 using Engine;
 using Platform.Assets;
 using Xunit;
@@ -120,7 +121,7 @@ public sealed class AssetLoadingTests : AssetTestBase
     public void TheAssetKindFollowsTheExtensionAndTheRequestedType(string location, Type requested, Type? expected)
     {
         AssetSystem assets = Start(AssetMode.Simulated);
-        var load = typeof(AssetSystem).GetMethod(nameof(AssetSystem.LoadAsset))!.MakeGenericMethod(requested);
+        MethodInfo load = typeof(AssetSystem).GetMethod(nameof(AssetSystem.LoadAsset))!.MakeGenericMethod(requested);
 
         var handle = (AssetHandle)load.Invoke(assets, new object[] { location })!;
         World.Tick();

@@ -111,7 +111,7 @@ public abstract class AssetTestBase : IDisposable
 
     protected static byte[] Png(int width, int height)
     {
-        var png = new byte[33];
+        byte[] png = new byte[33];
         new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(png, 0);
         BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(8), 13);
         "IHDR"u8.CopyTo(png.AsSpan(12));

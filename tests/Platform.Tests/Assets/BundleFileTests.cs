@@ -27,7 +27,7 @@ public sealed class BundleFileTests : IDisposable
     [InlineData(2, 1, 8L)]
     public void AHeaderCountTheFileCannotHoldIsRefusedBeforeAnythingIsSized(int format, int count, long indexLength)
     {
-        var bytes = new byte[150];
+        byte[] bytes = new byte[150];
         "TARNBNDL"u8.CopyTo(bytes);
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), format);
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(12), count);
@@ -74,7 +74,7 @@ public sealed class BundleFileTests : IDisposable
 
         File.WriteAllBytes(path, onDisk);
 
-        BundleFile? bundle = BundleFile.OpenVerified(path, genuine.Length, sha, indexSha);
+        var bundle = BundleFile.OpenVerified(path, genuine.Length, sha, indexSha);
 
         Assert.Equal(opens, bundle is not null);
         if (bundle is not null)

@@ -21,7 +21,7 @@ public sealed class CachedContentTrustTests : AssetTestBase
     private const string TableLocation = "Config/cfg_items.csv";
     private const string OtherTableLocation = "Config/cfg_shops.csv";
 
-    private static readonly byte[] ModuleImage = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "modules", "SampleModule.dll"));
+    private static readonly byte[] s_moduleImage = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "modules", "SampleModule.dll"));
 
     private readonly Guid _shippedBuild = Guid.NewGuid();
     private readonly Guid _downloadedBuild = Guid.NewGuid();
@@ -33,7 +33,7 @@ public sealed class CachedContentTrustTests : AssetTestBase
 
     public CachedContentTrustTests()
     {
-        WriteContent(ModuleLocation, WithBuildId(ModuleImage, _shippedBuild));
+        WriteContent(ModuleLocation, WithBuildId(s_moduleImage, _shippedBuild));
         WriteContent(TableLocation, "id,name\n1,sword\n");
         WriteContent(OtherTableLocation, "id,price\n1,10\n");
         BuildContent(1);
@@ -43,7 +43,7 @@ public sealed class CachedContentTrustTests : AssetTestBase
             File.Copy(file, Path.Combine(ShippedPath, Path.GetFileName(file)));
         }
 
-        WriteContent(ModuleLocation, WithBuildId(ModuleImage, _downloadedBuild));
+        WriteContent(ModuleLocation, WithBuildId(s_moduleImage, _downloadedBuild));
         WriteContent(TableLocation, "id,name\n1,sword\n2,shield\n");
         WriteContent(OtherTableLocation, "id,price\n1,10\n2,99\n");
         _version2 = BuildContent(2);

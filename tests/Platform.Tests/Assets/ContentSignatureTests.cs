@@ -8,7 +8,7 @@ namespace Platform.Tests.Assets;
 
 public sealed class ContentSignatureTests
 {
-    private static readonly byte[] Data = Encoding.UTF8.GetBytes("{\"version\":2}");
+    private static readonly byte[] s_data = Encoding.UTF8.GetBytes("{\"version\":2}");
 
     public static TheoryData<string, string> MalformedKeys()
     {
@@ -30,11 +30,11 @@ public sealed class ContentSignatureTests
     public void AKeyThatCannotCheckTheSignatureIsAFailedCheckNotAnException(string kind, string publicKey)
     {
         using var signer = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        string signature = ContentSignature.Sign(Data, signer);
+        string signature = ContentSignature.Sign(s_data, signer);
 
-        Assert.True(ContentSignature.Verify(Data, signature, ContentSignature.ExportPublicKey(signer)), kind);
-        Assert.False(ContentSignature.Verify(Data, signature, publicKey), kind);
-        Assert.False(ContentSignature.Verify(Data, "%%% not base64", ContentSignature.ExportPublicKey(signer)), kind);
+        Assert.True(ContentSignature.Verify(s_data, signature, ContentSignature.ExportPublicKey(signer)), kind);
+        Assert.False(ContentSignature.Verify(s_data, signature, publicKey), kind);
+        Assert.False(ContentSignature.Verify(s_data, "%%% not base64", ContentSignature.ExportPublicKey(signer)), kind);
     }
 
     // The contract is P-256: a key of the same size on another curve signs and checks its own data, and is refused.
@@ -45,11 +45,11 @@ public sealed class ContentSignatureTests
     public void AKeyOnAnother256BitCurveIsAFailedCheck(string curve, string oid)
     {
         using var signer = ECDsa.Create(ECCurve.CreateFromOid(new Oid(oid, curve)));
-        string signature = ContentSignature.Sign(Data, signer);
+        string signature = ContentSignature.Sign(s_data, signer);
         Assert.Equal(256, signer.KeySize);
-        Assert.True(signer.VerifyData(Data, Convert.FromBase64String(signature), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+        Assert.True(signer.VerifyData(s_data, Convert.FromBase64String(signature), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
 
-        Assert.False(ContentSignature.Verify(Data, signature, ContentSignature.ExportPublicKey(signer)), curve);
-        Assert.False(ContentSignature.Verify(Data, signature, signer.ExportSubjectPublicKeyInfoPem()), curve);
+        Assert.False(ContentSignature.Verify(s_data, signature, ContentSignature.ExportPublicKey(signer)), curve);
+        Assert.False(ContentSignature.Verify(s_data, signature, signer.ExportSubjectPublicKeyInfoPem()), curve);
     }
 }

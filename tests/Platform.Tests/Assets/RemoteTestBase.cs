@@ -22,7 +22,7 @@ public abstract class RemoteTestBase : AssetTestBase
         BuildContent(1);
         CopyFolder(PackagedPath, ShippedPath);
         WriteContent("Config/cfg_items.csv", "id,name\n1,sword\n2,shield\n");
-        var big = new byte[BigSize];
+        byte[] big = new byte[BigSize];
         new Random(7).NextBytes(big);
         WriteContent("Big/data.bin", big);
         Version2 = BuildContent(2);

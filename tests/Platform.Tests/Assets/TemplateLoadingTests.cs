@@ -1,5 +1,6 @@
 using System.IO;
 using System.Reflection;
+using ContentBuilder;
 using Engine;
 using Platform.Assets;
 using Platform.Modules;
@@ -11,7 +12,7 @@ public sealed class TemplateLoadingTests : AssetTestBase
 {
     private const string ModuleLocation = "Dlls/SampleModule.dll.bytes";
 
-    private static readonly string ModuleFile = Path.Combine(System.AppContext.BaseDirectory, "modules", "SampleModule.dll");
+    private static readonly string s_moduleFile = Path.Combine(System.AppContext.BaseDirectory, "modules", "SampleModule.dll");
 
     [Fact]
     public void AModuleLoadedFromABundleProvidesTheComponentOfATemplate()
@@ -68,7 +69,7 @@ public sealed class TemplateLoadingTests : AssetTestBase
     {
         WriteContent("Preforms/Broken.prefab", json);
 
-        var result = ContentBuilder.ContentPacker.Build(new ContentBuilder.ContentBuildOptions
+        ContentBuildResult result = ContentBuilder.ContentPacker.Build(new ContentBuilder.ContentBuildOptions
         {
             SourcePath = ContentPath,
             OutputPath = BuildPath,
@@ -88,8 +89,8 @@ public sealed class TemplateLoadingTests : AssetTestBase
         WriteContent("Preforms/Entry.prefab", Template("Entry", "\"Icon\": { \"asset\": \"UI/none.png\" }"));
 
         var options = new ContentBuilder.ContentBuildOptions { SourcePath = ContentPath, OutputPath = BuildPath, SigningKey = TestSigningKey };
-        options.ExtraFiles[ModuleLocation] = ModuleFile;
-        var result = ContentBuilder.ContentPacker.Build(options);
+        options.ExtraFiles[ModuleLocation] = s_moduleFile;
+        ContentBuildResult result = ContentBuilder.ContentPacker.Build(options);
 
         Assert.Contains(result.Errors, e => e.Contains("Entry.prefab") && e.Contains("UI/none.png"));
     }
@@ -101,8 +102,8 @@ public sealed class TemplateLoadingTests : AssetTestBase
     private void BuildWithModule()
     {
         var options = new ContentBuilder.ContentBuildOptions { SourcePath = ContentPath, OutputPath = BuildPath, SigningKey = TestSigningKey };
-        options.ExtraFiles[ModuleLocation] = ModuleFile;
-        var result = ContentBuilder.ContentPacker.Build(options);
+        options.ExtraFiles[ModuleLocation] = s_moduleFile;
+        ContentBuildResult result = ContentBuilder.ContentPacker.Build(options);
         Assert.True(result.Succeeded, string.Join("\n", result.Errors));
     }
 }

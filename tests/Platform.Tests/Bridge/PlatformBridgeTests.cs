@@ -49,7 +49,7 @@ public sealed class PlatformBridgeTests : IDisposable
         Assert.Throws<PlatformBridgeException>(() => new PlatformClass("com.nobody.Missing"));
 
         using var tool = new PlatformClass(PlatformToolSimulation.Name);
-        var missingMethod = Assert.Throws<PlatformBridgeException>(() => tool.CallStatic<string>("noSuchMethod"));
+        PlatformBridgeException missingMethod = Assert.Throws<PlatformBridgeException>(() => tool.CallStatic<string>("noSuchMethod"));
         Assert.Contains("noSuchMethod", missingMethod.Message);
         Assert.Throws<PlatformBridgeException>(() => tool.CallStatic<int>("getCountryCode"));
 

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Runtime.CompilerServices;
 using System.Threading;
@@ -78,7 +79,7 @@ public sealed class CrashReportAgentTests : IDisposable
         Log.Warning("a warning");
         Log.Error("an error");
 
-        var reports = CrashReportAgent.Reports;
+        IReadOnlyList<Platform.CrashReport.CrashReport> reports = CrashReportAgent.Reports;
         Assert.Equal(new[] { "a warning", "an error" }, new[] { reports[0].Message, reports[1].Message });
         Assert.Equal(CrashReportLevel.Error, reports[1].Level);
         Assert.All(reports, r => Assert.Null(r.FilePath));

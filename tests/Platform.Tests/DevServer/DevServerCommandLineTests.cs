@@ -14,16 +14,16 @@ namespace Platform.Tests.DevServerTests;
 // The dev server as its user starts it: the built program in a process of its own.
 public sealed class DevServerCommandLineTests
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan s_bound = TimeSpan.FromSeconds(60);
 
     private static string Program => Path.Combine(AppContext.BaseDirectory, "DevServer.dll");
 
     [Fact]
     public void HelpListsEveryOption()
     {
-        using ChildProcess server = ChildProcess.Start(Program, ["--help"]);
+        using var server = ChildProcess.Start(Program, ["--help"]);
 
-        Assert.True(server.WaitForExit(Bound), server.ToString());
+        Assert.True(server.WaitForExit(s_bound), server.ToString());
         Assert.Equal(0, server.ExitCode);
         string usage = string.Join("\n", server.Output);
         foreach (string option in new[] { "--port", "--game-port", "--content", "--bundle-version", "--gateway-json", "--quiet", "--help", "TARN_SIGN_KEY" })
@@ -48,9 +48,9 @@ public sealed class DevServerCommandLineTests
         string missing = Path.Combine(Path.GetTempPath(), "tarn-missing-" + Guid.NewGuid().ToString("N"));
         string Fill(string text) => text.Replace("{busy}", busy, StringComparison.Ordinal).Replace("{missing}", missing, StringComparison.Ordinal);
 
-        using ChildProcess server = ChildProcess.Start(Program, Fill(args).Split(' '));
+        using var server = ChildProcess.Start(Program, Fill(args).Split(' '));
 
-        Assert.True(server.WaitForExit(Bound), server.ToString());
+        Assert.True(server.WaitForExit(s_bound), server.ToString());
         Assert.Equal(exitCode, server.ExitCode);
         Assert.Contains(Fill(expected), server.Errors.FirstOrDefault() ?? string.Empty, StringComparison.Ordinal);
 
@@ -65,18 +65,18 @@ public sealed class DevServerCommandLineTests
     {
         Skip.If(OperatingSystem.IsWindows(), "SIGTERM is a Unix signal");
         string[] args = quiet ? ["--port", "0", "--game-port", "0", "--quiet"] : ["--port", "0", "--game-port", "0"];
-        using ChildProcess server = ChildProcess.Start(Program, args);
-        string? listening = server.WaitForOutput(l => l.StartsWith("Dev server listening on ", StringComparison.Ordinal), Bound);
+        using var server = ChildProcess.Start(Program, args);
+        string? listening = server.WaitForOutput(l => l.StartsWith("Dev server listening on ", StringComparison.Ordinal), s_bound);
         Assert.True(listening is not null, server.ToString());
         var address = new Uri(listening!["Dev server listening on ".Length..].Split(' ')[0]);
 
-        using var http = new HttpClient { Timeout = Bound };
+        using var http = new HttpClient { Timeout = s_bound };
         byte[] manifest = await http.GetByteArrayAsync(new Uri(address, "hotfix/VexBundleResVersionAndroid.json?token=secret"));
         using HttpResponseMessage missing = await http.GetAsync(new Uri(address, "content/9/none.bundle"));
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
         server.Terminate();
 
-        Assert.True(server.WaitForExit(Bound), "SIGTERM did not stop the server: " + server);
+        Assert.True(server.WaitForExit(s_bound), "SIGTERM did not stop the server: " + server);
         Assert.Equal(0, server.ExitCode);
         string[] lines = server.Output.Where(l => Regex.IsMatch(l, @"^(GET|POST) ")).ToArray();
         if (quiet)

@@ -14,7 +14,7 @@ namespace Platform.Tests.DevServerTests;
 
 public sealed class DevServerHostTests : IAsyncLifetime
 {
-    private static readonly byte[] Body = Encoding.ASCII.GetBytes("0123456789abcdefghij");
+    private static readonly byte[] s_body = Encoding.ASCII.GetBytes("0123456789abcdefghij");
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tarn-devserver-" + Guid.NewGuid().ToString("N"));
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
@@ -23,7 +23,7 @@ public sealed class DevServerHostTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(Path.Combine(_root, "served", "2"));
-        File.WriteAllBytes(Path.Combine(_root, "served", "2", "file.bundle"), Body);
+        File.WriteAllBytes(Path.Combine(_root, "served", "2", "file.bundle"), s_body);
         File.WriteAllText(Path.Combine(_root, "secret.txt"), "secret");
         _server = new DevServerHost();
         _server.Options.ContentFolders["1"] = Path.Combine(_root, "served");
@@ -44,7 +44,7 @@ public sealed class DevServerHostTests : IAsyncLifetime
         Assert.NotEqual(0, _server.BaseAddress.Port);
 
         string json = await _http.GetStringAsync(new Uri(_server.BaseAddress, "hotfix/VexBundleResVersionAndroid.json"));
-        using JsonDocument document = JsonDocument.Parse(json);
+        using var document = JsonDocument.Parse(json);
         JsonElement root = document.RootElement;
 
         Assert.Equal(1, root.GetProperty("updateJsonVersion").GetInt64());

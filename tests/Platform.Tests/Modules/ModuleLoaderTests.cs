@@ -10,7 +10,7 @@ namespace Platform.Tests.Modules;
 
 public sealed class ModuleLoaderTests : AssetTestBase
 {
-    private static readonly byte[] EngineImage = File.ReadAllBytes(typeof(World).Assembly.Location);
+    private static readonly byte[] s_engineImage = File.ReadAllBytes(typeof(World).Assembly.Location);
 
     public static TheoryData<string, MetadataMode, MetadataImageResult> ImageCases => new()
     {
@@ -28,7 +28,7 @@ public sealed class ModuleLoaderTests : AssetTestBase
     {
         byte[] bytes = image switch
         {
-            "engine" => EngineImage,
+            "engine" => s_engineImage,
             "module" => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "modules", "SampleModule.dll")),
             "garbage" => new byte[] { 0x4D, 0x5A, 1, 2, 3, 4, 5 },
             _ => Array.Empty<byte>(),
@@ -45,7 +45,7 @@ public sealed class ModuleLoaderTests : AssetTestBase
         AssetSystem assets = Start(AssetMode.Simulated);
         TextAsset broken = assets.LoadAsset<TextAsset>("Dlls/Broken.dll.bytes").GetAsset<TextAsset>()!;
 
-        Assert.Throws<InvalidOperationException>(() => ModuleLoader.LoadModule(new TextAsset("Engine.dll", EngineImage)));
+        Assert.Throws<InvalidOperationException>(() => ModuleLoader.LoadModule(new TextAsset("Engine.dll", s_engineImage)));
         Assert.Throws<BadImageFormatException>(() => ModuleLoader.LoadModule(broken));
         Assert.Throws<ArgumentNullException>(() => ModuleLoader.LoadModule(null!));
     }

@@ -72,8 +72,8 @@ public sealed class ChannelStandInTests : IDisposable
     public void AnswersArriveOnTheMainThreadOnTheNextFrameAsScripted()
     {
         ChannelSdk.Instance.Configure(42);
-        QuickSDK sdk = QuickSDK.getInstance();
-        var listener = new SceneObject("Quick").Add<Listener>();
+        var sdk = QuickSDK.getInstance();
+        Listener listener = new SceneObject("Quick").Add<Listener>();
         sdk.setListener(listener);
         sdk.init();
         sdk.LoginError = "denied";
@@ -102,8 +102,8 @@ public sealed class ChannelStandInTests : IDisposable
     [Fact]
     public void ADestroyedListenerHearsNothingAndExitEndsTheWorld()
     {
-        QuickSDK sdk = QuickSDK.getInstance();
-        var listener = new SceneObject("Quick").Add<Listener>();
+        var sdk = QuickSDK.getInstance();
+        Listener listener = new SceneObject("Quick").Add<Listener>();
         sdk.setListener(listener);
         sdk.exit();
         _world.Tick();
@@ -123,7 +123,7 @@ public sealed class ChannelStandInTests : IDisposable
         var network = new SimulatedAdNetwork();
         network.ScriptLoad(7);
         var answers = new List<(int ErrorId, int Thread)>();
-        var gate = new object();
+        object gate = new object();
         void Answered(int errorId, string desc)
         {
             lock (gate)

@@ -54,7 +54,7 @@ public sealed class MakerPeerTests
         peer.Clock = () => DateTimeOffset.Parse(now, System.Globalization.CultureInfo.InvariantCulture);
         using var client = new HttpClient();
         string body = await client.GetStringAsync(peer.Address + MakerPeer.AntiAddictionPath + "?year=2015&month=6&day=7");
-        using JsonDocument reply = JsonDocument.Parse(body);
+        using var reply = JsonDocument.Parse(body);
         Assert.False(reply.RootElement.GetProperty("is_adult").GetBoolean());
         Assert.Equal(pass, reply.RootElement.GetProperty("pass").GetBoolean());
         Assert.Equal(peer.Clock().ToUnixTimeSeconds(), reply.RootElement.GetProperty("now").GetInt64());

@@ -22,7 +22,7 @@ public sealed class StandInRecordTests : IDisposable
     // Each record labels its calls so the test can tell which ones it kept: (make call i, the labels held, the label of call i).
     private static (Action<int> Call, Func<IEnumerable<string>> Held, Func<int, string> Expected) Record(string name)
     {
-        QuickSDK quick = QuickSDK.getInstance();
+        var quick = QuickSDK.getInstance();
         quick.ExitConfirmed = false;
         string[] cycle = { "createRole", "enterGame", "exit" };
         return name switch

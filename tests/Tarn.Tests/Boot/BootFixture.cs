@@ -3,6 +3,7 @@ using System.IO;
 using System.Reflection;
 using Engine;
 using Engine.UI;
+using Halcyon.Animation;
 using Platform.Assets;
 using Tarn.Tests.Foundation;
 using TestKit;
@@ -109,7 +110,7 @@ internal sealed class BootFixture : IDisposable
         Image backdrop = Child("Black", true, panelObject).Add<Image>();
         SceneObject dialog = Child("Dialog", true, panelObject);
         ConfirmationPolicyPanel panel = panelObject.Add<ConfirmationPolicyPanel>();
-        var anim = panelObject.Add<Halcyon.Animation.ConfirmationPolicyPanelAnim>();
+        ConfirmationPolicyPanelAnim anim = panelObject.Add<Halcyon.Animation.ConfirmationPolicyPanelAnim>();
         Set(anim, "panel", dialog.Transform);
         Set(anim, "blackImg", backdrop);
         panel.Anim = anim;

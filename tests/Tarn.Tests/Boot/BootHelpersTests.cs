@@ -90,7 +90,7 @@ public sealed class BootHelpersTests : IDisposable
         Assert.Equal(0, ATTAuth.GetAppTrackingAuthorizationStatus());
         int received = -1;
         ATTAuth.RequestTrackingAuthorizationWithCompletionHandler(status => received = status);
-        var auth = new SceneObject("ATT").Add<ATTAuth>();
+        ATTAuth auth = new SceneObject("ATT").Add<ATTAuth>();
 
         auth.GetAuthorizationStatus("3");
 

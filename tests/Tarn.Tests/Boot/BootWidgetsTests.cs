@@ -92,7 +92,7 @@ public sealed class BootWidgetsTests : IDisposable
 
         _fixture.Run(250, 5);
 
-        Quaternion expected = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, quarterDegrees * MathF.PI / 180f);
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, quarterDegrees * MathF.PI / 180f);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, loop.Transform.LocalRotation)) > 0.995f, loop.Transform.LocalRotation.ToString());
         _fixture.Run(1750, 5);
         Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, loop.Transform.LocalRotation)) > 0.995f, loop.Transform.LocalRotation.ToString());
@@ -105,7 +105,7 @@ public sealed class BootWidgetsTests : IDisposable
             Path.Combine(_fixture.ResourcesDir, "BootSettings.json"),
             "{\"gateway_host\":\"https://gw.invalid\",\"crash_report_app_id\":\"0a0b0c0d0e\",\"channel_type\":2086}");
 
-        BootSettings settings = BootSettings.Load();
+        var settings = BootSettings.Load();
 
         Assert.Equal("https://gw.invalid", settings.GatewayHost);
         Assert.Equal("0a0b0c0d0e", settings.CrashReportAppId);
@@ -121,7 +121,7 @@ public sealed class BootWidgetsTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_fixture.ResourcesDir, "BootSettings.json"), text);
 
-        BootSettings broken = BootSettings.Load();
+        var broken = BootSettings.Load();
 
         Assert.Equal(string.Empty, broken.GatewayHost);
         Assert.Equal(0, broken.ChannelType);

@@ -240,7 +240,7 @@ public sealed class UpdatePathTests : IDisposable
         var barRect = (RectTransform)bar.Transform;
         barRect.SizeDelta = new Vector2(400, 20);
         var fillObject = new SceneObject("Fill");
-        var fill = fillObject.Add<RectTransform>();
+        RectTransform fill = fillObject.Add<RectTransform>();
         fill.SizeDelta = Vector2.Zero;
         fillObject.Add<Image>();
         fillObject.Transform.SetParent(bar.Transform);

@@ -46,7 +46,7 @@ public sealed class AssetSystemTableTests : IDisposable
     public void TextAndBinaryTables_LoadThroughTheAssetSystem()
     {
         Write("Config/cfg_items.csv", "id,name\n1,sword\n"u8.ToArray());
-        var w = new TableWriter().Int32(2);
+        TableWriter w = new TableWriter().Int32(2);
         ItemConfig.Write(w, 4, "bow", 5, 1, 9);
         ItemConfig.Write(w, 5, "staff", 6, 0);
         Write("Config/cfg_items.bytes", w.ToArray());

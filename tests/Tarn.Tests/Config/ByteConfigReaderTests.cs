@@ -57,7 +57,7 @@ public sealed class ByteConfigReaderTests
     [Fact]
     public void EveryReader_ConsumesExactlyItsField()
     {
-        var writer = new TableWriter()
+        TableWriter writer = new TableWriter()
             .Int32(-7).Int64(long.MinValue).Float32(1.25f).String("名字")
             .Int32Array(1, 2, 3).Float32Array(0.5f).StringArray("a", string.Empty, "c")
             .IntIntDic((1, 10), (2, 20)).IntFloatDic((3, 1.5f)).IntStringDic((4, "d")).StringIntDic(("e", 5))

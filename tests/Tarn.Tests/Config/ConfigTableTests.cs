@@ -45,7 +45,7 @@ public sealed class ConfigTableTests
 
     private static byte[] ItemsWithDuplicate()
     {
-        var w = new TableWriter().Int32(3);
+        TableWriter w = new TableWriter().Int32(3);
         ItemConfig.Write(w, 7, "sword", 1500, 0, 1, 2);
         ItemConfig.Write(w, 8, "shield", 2, 1);
         ItemConfig.Write(w, 7, "axe", 3, 2);
@@ -110,7 +110,7 @@ public sealed class ConfigTableTests
     public void RecordRunningPastTheEnd_FailsTheLoad_KeepsEarlierRecords_AndClosesTheReader()
     {
         using var world = new ConfigTestWorld();
-        var w = new TableWriter().Int32(3);
+        TableWriter w = new TableWriter().Int32(3);
         ItemConfig.Write(w, 1, "ok", 1, 0);
         w.Int32(2).String("cut").Int32(2).Double(1);
         world.Assets.Add("Config/items.bytes", w.ToArray());

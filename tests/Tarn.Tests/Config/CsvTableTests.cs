@@ -11,7 +11,7 @@ namespace Tarn.Tests.Config;
 
 public sealed class CsvTableTests
 {
-    private static readonly string[] NoCells = Array.Empty<string>();
+    private static readonly string[] s_noCells = Array.Empty<string>();
 
     public static TheoryData<string, string, string[], string[][]> Parses => new()
     {
@@ -19,8 +19,8 @@ public sealed class CsvTableTests
         { "CR LF line ends", "id,name\r\n1,Bob\r\n", new[] { "id", "name" }, new[] { new[] { "1", "Bob" } } },
         { "no final line feed", "a\nx", new[] { "a" }, new[] { new[] { "x" } } },
         { "empty lines dropped", "a\n\n\nx\n\n", new[] { "a" }, new[] { new[] { "x" } } },
-        { "CR-only line is a row without cells", "a\n1\n\r\n2\n", new[] { "a" }, new[] { new[] { "1" }, NoCells, new[] { "2" } } },
-        { "blank line of spaces and TABs is a row without cells", "a\n \t \n2", new[] { "a" }, new[] { NoCells, new[] { "2" } } },
+        { "CR-only line is a row without cells", "a\n1\n\r\n2\n", new[] { "a" }, new[] { new[] { "1" }, s_noCells, new[] { "2" } } },
+        { "blank line of spaces and TABs is a row without cells", "a\n \t \n2", new[] { "a" }, new[] { s_noCells, new[] { "2" } } },
         { "BOM stays in the first header name", "\uFEFFid,name\n1,a", new[] { "\uFEFFid", "name" }, new[] { new[] { "1", "a" } } },
         { "quoted comma", "h\n\"a,b\",c", new[] { "h" }, new[] { new[] { "a,b", "c" } } },
         { "doubled quote yields nothing", "h\n\"x\"\"y\"", new[] { "h" }, new[] { new[] { "xy" } } },
@@ -39,8 +39,8 @@ public sealed class CsvTableTests
         { "empty quoted cells", "h\n\"\",x,\"\"", new[] { "h" }, new[] { new[] { string.Empty, "x", string.Empty } } },
         { "quoted cell then trailing comma", "h\n\"a\",", new[] { "h" }, new[] { new[] { "a", string.Empty } } },
         { "quote in the middle of a cell", "h\nab\"c,d\"e,f", new[] { "h" }, new[] { new[] { "abc,de", "f" } } },
-        { "empty text", string.Empty, NoCells, Array.Empty<string[]>() },
-        { "only line feeds", "\n\n", NoCells, Array.Empty<string[]>() },
+        { "empty text", string.Empty, s_noCells, Array.Empty<string[]>() },
+        { "only line feeds", "\n\n", s_noCells, Array.Empty<string[]>() },
     };
 
     [Theory]

@@ -64,7 +64,7 @@ public sealed class SampleTableTests
     {
         using var world = new ConfigTestWorld();
         byte[] file = File.ReadAllBytes(ContentFile("cfg_items.bytes"));
-        var expected = new TableWriter().Int32(3);
+        TableWriter expected = new TableWriter().Int32(3);
         ItemConfig.Write(expected, 1, "Wooden Sword", 1.5, 1, 1, 2);
         expected.Int32(2).String("Iron Shield").BigNumber(250).Int32Array();
         ItemConfig.Write(expected, 3, "Oak Bow", 9, 1, 3);
@@ -85,7 +85,7 @@ public sealed class SampleTableTests
     public void ItemTableWithADuplicateId_KeepsTheFirstAndReportsTheSecond()
     {
         using var world = new ConfigTestWorld();
-        var file = new TableWriter().Int32(3);
+        TableWriter file = new TableWriter().Int32(3);
         ItemConfig.Write(file, 1, "Wooden Sword", 1.5, 1, 1, 2);
         file.Int32(2).String("Iron Shield").BigNumber(250).Int32Array();
         ItemConfig.Write(file, 1, "Second Sword", 9, 3, 3);

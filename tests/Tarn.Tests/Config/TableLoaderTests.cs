@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using System.Linq;
 using System.Text;
 using System.Threading.Tasks;
@@ -149,7 +150,7 @@ public sealed class TableLoaderTests
     [Fact]
     public void ByteService_WrapsTheReaderItIsGiven()
     {
-        using var reader = TableWriter.Reader(new byte[4]);
+        using BinaryReader reader = TableWriter.Reader(new byte[4]);
 
         DataTable table = ByteService.LoadTables(reader);
 

@@ -10,7 +10,7 @@ namespace Tarn.Tests.Foundation;
 
 public sealed class BackgroundThreadTaskServiceTests : FoundationTestBase
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(10);
 
     [Fact]
     public void TheWorkerRunsCallbacksInOrderOnOneThreadAndSurvivesAFailure()
@@ -29,7 +29,7 @@ public sealed class BackgroundThreadTaskServiceTests : FoundationTestBase
         }
 
         worker.AddTask(done.Set);
-        Assert.True(done.Wait(Patience));
+        Assert.True(done.Wait(s_patience));
 
         Assert.Equal(Enumerable.Range(0, 50), ran.Select(r => r.Index));
         Assert.Single(ran.Select(r => r.Thread).Distinct());
@@ -49,8 +49,8 @@ public sealed class BackgroundThreadTaskServiceTests : FoundationTestBase
             thread = Thread.CurrentThread;
             seen.Set();
         });
-        Assert.True(seen.Wait(Patience));
-        SpinWait.SpinUntil(() => thread!.ThreadState.HasFlag(ThreadState.WaitSleepJoin), Patience);
+        Assert.True(seen.Wait(s_patience));
+        SpinWait.SpinUntil(() => thread!.ThreadState.HasFlag(ThreadState.WaitSleepJoin), s_patience);
 
         EngineObject.DestroyImmediate(worker.SceneObject);
         Assert.False(thread!.IsAlive);
@@ -74,17 +74,17 @@ public sealed class BackgroundThreadTaskServiceTests : FoundationTestBase
         worker.AddTask(() =>
         {
             started.Set();
-            release.Wait(Patience);
+            release.Wait(s_patience);
             batchFinished = true;
         });
-        Assert.True(started.Wait(Patience));
+        Assert.True(started.Wait(s_patience));
         worker.AddTask(() => laterRan = true);
 
         // Let the batch finish only once the main thread is blocked in the destruction's join.
         Thread main = Thread.CurrentThread;
         var releaser = new Thread(() =>
         {
-            SpinWait.SpinUntil(() => main.ThreadState.HasFlag(ThreadState.WaitSleepJoin), Patience);
+            SpinWait.SpinUntil(() => main.ThreadState.HasFlag(ThreadState.WaitSleepJoin), s_patience);
             release.Set();
         });
         releaser.Start();

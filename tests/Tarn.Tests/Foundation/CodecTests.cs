@@ -82,7 +82,7 @@ public class CodecTests
             mixed[i] = (byte)(plain[i] ^ key[i]);
         }
 
-        using DES des = DES.Create();
+        using var des = DES.Create();
         des.Key = key;
         byte[] expectedFirstBlock = des.EncryptEcb(mixed, PaddingMode.None);
 
@@ -97,7 +97,7 @@ public class CodecTests
     [InlineData("密钥密钥")]
     public void DesRefusesAKeyThatIsNotEightBytes(string key)
     {
-        var error = Assert.Throws<ArgumentException>(() => DesEncryptor.Encrypt(new byte[1], key));
+        ArgumentException error = Assert.Throws<ArgumentException>(() => DesEncryptor.Encrypt(new byte[1], key));
         Assert.DoesNotContain(key, error.Message);
     }
 

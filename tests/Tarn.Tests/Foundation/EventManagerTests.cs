@@ -132,7 +132,7 @@ public sealed class EventManagerTests : FoundationTestBase
 
         Step();
         Assert.Equal(new[] { "L1:1", "B:2" }, _heard);
-        var error = Assert.Single(Logs.Messages, m => m.Type == LogType.Error);
+        (string Text, LogType Type) error = Assert.Single(Logs.Messages, m => m.Type == LogType.Error);
         Assert.StartsWith("Event: A Catch Exception: listener boom, StackTrace: ", error.Text);
     }
 
@@ -296,7 +296,7 @@ public sealed class EventManagerTests : FoundationTestBase
 
         Step();
         Assert.Equal(new[] { "X:1,2" }, _heard);
-        var error = Assert.Single(Logs.Messages, m => m.Type == LogType.Error);
+        (string Text, LogType Type) error = Assert.Single(Logs.Messages, m => m.Type == LogType.Error);
         Assert.StartsWith("Event:  Catch Exception: ", error.Text);
     }
 

@@ -9,11 +9,11 @@ namespace Tarn.Tests.Foundation;
 
 public sealed class FiniteStateMachineTests : FoundationTestBase
 {
-    private static readonly List<string> Trace = new();
+    private static readonly List<string> s_trace = new();
 
     public FiniteStateMachineTests()
     {
-        Trace.Clear();
+        s_trace.Clear();
     }
 
     public sealed class Data : IUserData
@@ -31,12 +31,12 @@ public sealed class FiniteStateMachineTests : FoundationTestBase
         public void OnEnter()
         {
             Seen = UserData;
-            Trace.Add("enter " + GetType().Name);
+            s_trace.Add("enter " + GetType().Name);
         }
 
-        public void OnUpdate() => Trace.Add("update " + GetType().Name);
+        public void OnUpdate() => s_trace.Add("update " + GetType().Name);
 
-        public void OnExit() => Trace.Add("exit " + GetType().Name);
+        public void OnExit() => s_trace.Add("exit " + GetType().Name);
     }
 
     public sealed class StateA : TracedState
@@ -73,14 +73,14 @@ public sealed class FiniteStateMachineTests : FoundationTestBase
         var data = new Data { Text = "go" };
         fsm.ChangeToState<StateB>(data);
 
-        Assert.Equal(new[] { "enter StateA", "exit StateA", "enter StateB" }, Trace);
+        Assert.Equal(new[] { "enter StateA", "exit StateA", "enter StateB" }, s_trace);
         Assert.Same(data, ((StateB)fsm.CurrentState!).Seen);
         Assert.Same(fsm, ((StateB)fsm.CurrentState!).Parent);
         Assert.Equal(1, Logs.Count(LogType.Log, "============= OnExit StateA ==========="));
         Assert.Equal(1, Logs.Count(LogType.Log, "============= OnEnter StateB ==========="));
 
         fsm.ChangeToState<StateB>(null);
-        Assert.Equal(new[] { "enter StateA", "exit StateA", "enter StateB", "exit StateB", "enter StateB" }, Trace);
+        Assert.Equal(new[] { "enter StateA", "exit StateA", "enter StateB", "exit StateB", "enter StateB" }, s_trace);
     }
 
     // Logs from its own callbacks, so their place among the machine's lines shows.
@@ -141,14 +141,14 @@ public sealed class FiniteStateMachineTests : FoundationTestBase
         outer.ChangeToState<Inner>(null);
 
         outer.OnUpdate();
-        Assert.Equal(new[] { "enter StateA", "update StateA" }, Trace);
+        Assert.Equal(new[] { "enter StateA", "update StateA" }, s_trace);
 
         outer.OnExit();
-        Assert.Equal(new[] { "enter StateA", "update StateA", "exit StateA" }, Trace);
+        Assert.Equal(new[] { "enter StateA", "update StateA", "exit StateA" }, s_trace);
         Assert.Null(inner.CurrentState);
         Assert.Null(outer.CurrentState);
         outer.OnUpdate();
-        Assert.Equal(3, Trace.Count);
+        Assert.Equal(3, s_trace.Count);
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public sealed class FiniteStateMachineTests : FoundationTestBase
         manager.ChangeToState<StateA>(null);
         Step();
         Step();
-        Assert.Equal(new[] { "enter StateA", "update StateA", "update StateA" }, Trace);
+        Assert.Equal(new[] { "enter StateA", "update StateA", "update StateA" }, s_trace);
         Assert.Same(manager, FsmManager.Instance);
     }
 }

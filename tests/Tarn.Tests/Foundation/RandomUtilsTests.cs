@@ -100,7 +100,7 @@ public sealed class RandomUtilsTests : IDisposable
         threads.ForEach(t => t.Join());
 
         // An unguarded generator corrupted by races starts returning zero for every draw.
-        var draws = Enumerable.Range(0, 100).Select(_ => RandomUtils.Random()).Distinct().Count();
+        int draws = Enumerable.Range(0, 100).Select(_ => RandomUtils.Random()).Distinct().Count();
         Assert.True(draws > 50);
     }
 
@@ -127,7 +127,7 @@ public sealed class RandomUtilsTests : IDisposable
         Assert.Empty(RandomUtils.Random(source, 0, new System.Random(1)));
         Assert.Equal(2, RandomUtils.Random(source, 2, new System.Random(1)).Count());
 
-        var firstOrders = Enumerable.Range(0, 20).Select(_ => string.Concat(picks)).Distinct().Count();
+        int firstOrders = Enumerable.Range(0, 20).Select(_ => string.Concat(picks)).Distinct().Count();
         Assert.True(firstOrders > 1);
 
         IEnumerable<int> fromMissing = RandomUtils.Random((IEnumerable<int>)null!, 2, null);
@@ -172,7 +172,7 @@ public sealed class RandomUtilsTests : IDisposable
     public void WeightedPicksRemovePickedElementsAndEndAfterNPasses()
     {
         string[] ab = ["a", "b"];
-        List<string> both = RandomUtils.WeightedRandom(ab, 3, _ => 1f, new ScriptedRandom(0.3, 0.3, 0.3)).ToList();
+        var both = RandomUtils.WeightedRandom(ab, 3, _ => 1f, new ScriptedRandom(0.3, 0.3, 0.3)).ToList();
         Assert.Equal(new[] { "a", "b" }, both);
 
         // Picking x removes both copies while the total drops by one weight only: 2 left for a single y of weight 1.
@@ -187,7 +187,7 @@ public sealed class RandomUtilsTests : IDisposable
         // Pass 1 picks a 7 and both copies leave while the total drops to 3; pass 2 aims at 2.7 of the remaining 2
         // and picks nothing, which removes the zeros; pass 3 aims at the front and finds 3, not 0.
         int[] source = [7, 7, 0, 3];
-        List<int> result = RandomUtils.WeightedRandom(source, 3, _ => 1f, new ScriptedRandom(0.0, 0.9, 0.0)).ToList();
+        var result = RandomUtils.WeightedRandom(source, 3, _ => 1f, new ScriptedRandom(0.0, 0.9, 0.0)).ToList();
         Assert.Equal(new[] { 7, 3 }, result);
     }
 

@@ -25,8 +25,8 @@ public sealed class SocketBoundsTests
         // 200,000 nine-byte replies to a session nobody registered, as fast as the loopback takes them.
         byte[] frame = GameServerFrames.EncodeReply(7, null, new byte[] { 0 });
         Assert.Equal(9, frame.Length);
-        const int count = 200_000;
-        await using HostileServer server = HostileServer.Start(c => c.FloodAsync(frame, count));
+        const int Count = 200_000;
+        await using var server = HostileServer.Start(c => c.FloodAsync(frame, Count));
         using var net = new NetFixture(new SystemTimeSource());
         int handled = 0;
         EventManager.Instance!.Register("NETWORK_CALLBACK", _ => handled++);
@@ -34,7 +34,7 @@ public sealed class SocketBoundsTests
         SocketOperate connection = net.Services.Connection!;
 
         // Wait (bounded) until the whole flood waits for the main thread before the first frame runs.
-        WaitUntil(() => connection.PendingReceiveBytes == (long)count * (frame.Length - 4));
+        WaitUntil(() => connection.PendingReceiveBytes == (long)Count * (frame.Length - 4));
 
         TimeSpan longest = TimeSpan.Zero;
         for (int i = 0; i < 30; i++)
@@ -46,7 +46,7 @@ public sealed class SocketBoundsTests
         }
 
         Assert.True(longest < TimeSpan.FromMilliseconds(500), "the longest frame took " + longest.TotalMilliseconds + " ms");
-        Assert.InRange(handled, 1, count - 1);
+        Assert.InRange(handled, 1, Count - 1);
         Assert.True(net.Logged(LogType.Error, "Session Id: 7 Timeout"));
     }
 
@@ -54,7 +54,7 @@ public sealed class SocketBoundsTests
     public async System.Threading.Tasks.Task EachFrameHandlesBodiesOnlyUntilItsBudgetIsSpent()
     {
         byte[] push = GameServerFrames.EncodeReply(0, GameServerMethods.PushedProc, new PushMessage { Number = 1 }.ToByteArray());
-        await using HostileServer server = HostileServer.Start(async c =>
+        await using var server = HostileServer.Start(async c =>
         {
             await c.FloodAsync(push, 10);
             await c.StallAsync();
@@ -84,8 +84,8 @@ public sealed class SocketBoundsTests
     {
         // Each push is a 4 MiB body, the largest the client accepts; 64 of them would be 256 MiB.
         byte[] big = BigPush(4 * 1024 * 1024);
-        const int count = 64;
-        await using HostileServer server = HostileServer.Start(c => c.FloodAsync(big, count));
+        const int Count = 64;
+        await using var server = HostileServer.Start(c => c.FloodAsync(big, Count));
         using var net = new NetFixture();
         var handler = new BigHandler();
         net.Notifications.Register(handler);
@@ -106,16 +106,16 @@ public sealed class SocketBoundsTests
         net.RunUntil(() =>
         {
             most = Math.Max(most, connection.PendingReceiveBytes);
-            return handler.Count == count;
+            return handler.Count == Count;
         });
         Assert.InRange(most, 0, SocketOperate.DefaultMaxPendingBytes + big.Length);
-        Assert.Equal(count * (long)big.Length, server.BytesSent);
+        Assert.Equal(Count * (long)big.Length, server.BytesSent);
     }
 
     [Fact]
     public async System.Threading.Tasks.Task ASendPastTheQueueBoundEndsTheConnectionOnce()
     {
-        await using HostileServer server = HostileServer.Start(NeverRead);
+        await using var server = HostileServer.Start(NeverRead);
         using var net = new NetFixture();
         net.Services.MaxPendingSendBytes = 1024 * 1024;
         Open(net, server);
@@ -139,7 +139,7 @@ public sealed class SocketBoundsTests
     [Fact]
     public async System.Threading.Tasks.Task ACallRefusedByAFullSendQueueReachesItsCallerAsADisconnect()
     {
-        await using HostileServer server = HostileServer.Start(NeverRead);
+        await using var server = HostileServer.Start(NeverRead);
         using var net = new NetFixture();
         net.Services.MaxPendingSendBytes = 1024 * 1024;
         Open(net, server);
@@ -189,7 +189,7 @@ public sealed class SocketBoundsTests
         byte[][] frames = sizes.Select((size, i) => GameServerFrames.EncodeReply(0, GameServerMethods.PushedProc,
             new PushMessage { Number = i, Text = new string((char)('a' + i), size) }.ToByteArray())).ToArray();
         byte[] all = frames.SelectMany(f => f).ToArray();
-        await using HostileServer server = HostileServer.Start(async c =>
+        await using var server = HostileServer.Start(async c =>
         {
             await c.TrickleAsync(all, 50_000, TimeSpan.Zero);
             await c.StallAsync();

@@ -12,7 +12,7 @@ namespace Tarn.Tests.Net;
 
 public sealed class SocketChannelTests : IDisposable
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(5);
     private readonly NetFixture _net = new();
     private readonly GameServerPeer _server = GameServerPeer.Start();
 
@@ -32,7 +32,7 @@ public sealed class SocketChannelTests : IDisposable
     private void Open()
     {
         Assert.True(Completed(_net.Services.Open("127.0.0.1", _server.Port, 5)));
-        Assert.True(_server.WaitForConnections(1, Wait));
+        Assert.True(_server.WaitForConnections(1, s_wait));
     }
 
     private static bool Completed(System.Threading.Tasks.Task<bool> task)
@@ -48,7 +48,7 @@ public sealed class SocketChannelTests : IDisposable
 
         _net.Services.Send("a.b", new EchoRequest { Number = 1 });
 
-        Assert.True(_server.WaitForRequests(1, Wait));
+        Assert.True(_server.WaitForRequests(1, s_wait));
         Assert.Equal(SocketFrameCodecTests.Hex("00 00 00 0A 93 00 A3 61 2E 62 C4 02 08 01"), _server.Requests[0].Frame);
         Assert.True(_net.Logged(LogType.Log, "发送网络请求 ，方法名称：a.b"));
     }
@@ -60,7 +60,7 @@ public sealed class SocketChannelTests : IDisposable
 
         Assert.True(_net.Services.Connection!.Send(200, "a.b", new EchoRequest { Number = 1 }));
 
-        Assert.True(_server.WaitForRequests(1, Wait));
+        Assert.True(_server.WaitForRequests(1, s_wait));
         Assert.Equal(SocketFrameCodecTests.Hex("00 00 00 0B 93 CC C8 A3 61 2E 62 C4 02 08 01"), _server.Requests[0].Frame);
     }
 
@@ -75,7 +75,7 @@ public sealed class SocketChannelTests : IDisposable
         _net.Services.Call<EchoReply>("big.b", tooLarge, _ => called = true);
         _net.Services.Call<EchoReply>("big.a", largest, _ => { });
 
-        Assert.True(_server.WaitForRequests(1, Wait));
+        Assert.True(_server.WaitForRequests(1, s_wait));
         Assert.Equal("big.a", _server.Requests[0].MethodName);
         Assert.Equal(4 + 32767, _server.Requests[0].Frame.Length);
         Assert.True(_net.LoggedStartingWith(LogType.Error, "SocketOperate , Send , body too large , methodName = big.b"));
@@ -119,7 +119,7 @@ public sealed class SocketChannelTests : IDisposable
         _net.Services.Call<EchoReply>("m.one", new EchoRequest(), _ => { });
         _net.Services.Call<EchoReply>("m.two", new EchoRequest(), _ => { });
 
-        Assert.True(_server.WaitForRequests(2, Wait));
+        Assert.True(_server.WaitForRequests(2, s_wait));
         Assert.Equal(new uint[] { 1, 3 }, _server.Requests.Select(r => r.SessionId).ToArray());
         _net.RunFrames(1);
         Assert.Equal(1, _net.Count("SendingLimit"));
@@ -131,12 +131,12 @@ public sealed class SocketChannelTests : IDisposable
     {
         Open();
         _net.Services.Call<EchoReply>("m.one", new EchoRequest(), _ => { });
-        Assert.True(_server.WaitForRequests(1, Wait));
+        Assert.True(_server.WaitForRequests(1, s_wait));
 
         Assert.True(Completed(_net.Services.Open("127.0.0.1", _server.Port, 5)));
         _net.Services.Call<EchoReply>("m.two", new EchoRequest(), _ => { });
 
-        Assert.True(_server.WaitForRequests(2, Wait));
+        Assert.True(_server.WaitForRequests(2, s_wait));
         Assert.Equal(1u, _server.Requests[1].SessionId);
         Assert.NotEqual(_server.Requests[0].ConnectionId, _server.Requests[1].ConnectionId);
         Assert.True(_net.Logged(LogType.Log, "Close Close 3"));
@@ -167,7 +167,7 @@ public sealed class SocketChannelTests : IDisposable
         int refused = accepted.Count(a => !a);
         Assert.Equal(refused, _net.Count("SendingLimit"));
         Assert.Equal(refused, _net.Logs.Count(l => l.Type == LogType.Warning && l.Text == "m.limit sending limit"));
-        Assert.True(_server.WaitForRequests(accepted.Count(a => a), Wait));
+        Assert.True(_server.WaitForRequests(accepted.Count(a => a), s_wait));
     }
 
     [Fact]
@@ -313,7 +313,7 @@ public sealed class SocketChannelTests : IDisposable
     public void SendFailureEndsTheConnection()
     {
         // A server that holds the connection without reading or closing, so only the send side can fail.
-        TestKit.HostileServer holder = TestKit.HostileServer.Start(c => System.Threading.Tasks.Task.Delay(System.Threading.Timeout.Infinite, c.Stopping));
+        var holder = TestKit.HostileServer.Start(c => System.Threading.Tasks.Task.Delay(System.Threading.Timeout.Infinite, c.Stopping));
         _cleanups.Add(holder);
         Assert.True(Completed(_net.Services.Open("127.0.0.1", holder.Port, 5)));
 

@@ -81,7 +81,7 @@ public abstract class SdkTestBase : FoundationTestBase
     /// <summary>A top-level chain holding <paramref name="steps"/>; the callback's result lands in <see cref="ChainResult"/>.</summary>
     protected SequentialTaskExecutor Chain(params Task[] steps)
     {
-        var chain = new SceneObject("Chain").Add<SequentialTaskExecutor>();
+        SequentialTaskExecutor chain = new SceneObject("Chain").Add<SequentialTaskExecutor>();
         chain.tasks.AddRange(steps);
         return chain;
     }

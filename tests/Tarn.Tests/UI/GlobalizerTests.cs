@@ -1,3 +1,4 @@
+using System.Reflection;
 using Engine;
 using Tarn.Config;
 using Tarn.Globalization;
@@ -101,7 +102,7 @@ public sealed class GlobalizerTests : UITestBase
     private static DataTable TableOf(Globalizer globalizer)
     {
         globalizer.GetGlobalizationText("$$1");
-        var field = typeof(Globalizer).GetField("_globalizationConfigTable", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        FieldInfo field = typeof(Globalizer).GetField("_globalizationConfigTable", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         return (DataTable)field.GetValue(globalizer)!;
     }
 

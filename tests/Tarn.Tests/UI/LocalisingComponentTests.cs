@@ -56,8 +56,8 @@ public sealed class LocalisingComponentTests : UITestBase
     {
         var image = new SceneObject("Logo");
         image.SetActive(false);
-        var en = Child(image, "Logo_en", active: false);
-        var tc = Child(image, "Logo_tc", active: true);
+        SceneObject en = Child(image, "Logo_en", active: false);
+        SceneObject tc = Child(image, "Logo_tc", active: true);
         image.Add<GlobalizationImageSelector>();
         image.SetActive(true);
 

@@ -294,7 +294,7 @@ public sealed class ScreenControllerTests : UIFixture
         // Played forwards the clip shrinks the screen; played backwards it is the opening clip run the other way.
         TestPanel panel = MakeScreen<TestPanel>("P");
         ClipAnimation animation = panel.SceneObject.Add<ClipAnimation>();
-        var clip = reverse
+        AnimationClip clip = reverse
             ? new AnimationClip("Open").AddCurve(string.Empty, ClipProperty.LocalScaleX, new Keyframe(0f, 0f), new Keyframe(0.4f, 1f))
             : new AnimationClip("Close").AddCurve(string.Empty, ClipProperty.LocalScaleX, new Keyframe(0f, 1f), new Keyframe(0.4f, 0f));
         panel.AnimOut = new SceneObject("Transition").Add<LegacyAnimationScreenTransition>().Set("clip", clip).Set("playReverse", reverse);

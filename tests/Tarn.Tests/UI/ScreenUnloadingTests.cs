@@ -1,3 +1,4 @@
+using System.Reflection;
 using Engine;
 using Platform.Assets;
 using Prism.UIFramework;
@@ -120,7 +121,7 @@ public sealed class ScreenUnloadingTests : UIFixture
 
     private AssetHandle HandleOfLoaded()
     {
-        var field = typeof(UIFrame).GetField("_handleDict", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        FieldInfo field = typeof(UIFrame).GetField("_handleDict", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         return ((System.Collections.Generic.Dictionary<string, AssetHandle>)field.GetValue(Frame)!)["LoadedPanel"];
     }
 }

@@ -227,7 +227,7 @@ public sealed class TransitionTests : UITestBase
     {
         var target = new SceneObject("Screen");
         ClipAnimation animation = target.Add<ClipAnimation>();
-        var clip = new AnimationClip("Out").AddCurve(string.Empty, ClipProperty.LocalScaleX, new Keyframe(0, 1), new Keyframe(0.4f, 0));
+        AnimationClip clip = new AnimationClip("Out").AddCurve(string.Empty, ClipProperty.LocalScaleX, new Keyframe(0, 1), new Keyframe(0.4f, 0));
         var host = new SceneObject("Transition");
         LegacyAnimationScreenTransition transition = host.Add<LegacyAnimationScreenTransition>().Set("clip", clip).Set("playReverse", reverse);
         int calls = 0;
@@ -264,7 +264,7 @@ public sealed class TransitionTests : UITestBase
     {
         var target = new SceneObject("Screen");
         target.Add<ClipAnimation>();
-        var clip = new AnimationClip("Out").AddCurve(string.Empty, ClipProperty.LocalScaleX, new Keyframe(0, 1), new Keyframe(1, 0));
+        AnimationClip clip = new AnimationClip("Out").AddCurve(string.Empty, ClipProperty.LocalScaleX, new Keyframe(0, 1), new Keyframe(1, 0));
         LegacyAnimationScreenTransition transition = new SceneObject("T").Add<LegacyAnimationScreenTransition>().Set("clip", clip);
         int first = 0;
         int second = 0;
@@ -283,7 +283,7 @@ public sealed class TransitionTests : UITestBase
     {
         var target = new SceneObject("Screen");
         ClipAnimation animation = target.Add<ClipAnimation>();
-        var clip = new AnimationClip("Out").AddCurve(string.Empty, ClipProperty.LocalScaleX, new Keyframe(0, 1), new Keyframe(0.4f, 0));
+        AnimationClip clip = new AnimationClip("Out").AddCurve(string.Empty, ClipProperty.LocalScaleX, new Keyframe(0, 1), new Keyframe(0.4f, 0));
         LegacyAnimationScreenTransition transition = new SceneObject("T").Add<LegacyAnimationScreenTransition>().Set("clip", clip);
         int calls = 0;
         transition.Animate(target.Transform, () => calls++);

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Reflection;
 using Engine;
 using Engine.UI;
 using Platform.Assets;
@@ -266,7 +267,7 @@ public sealed class UIFrameTests : UIFixture
 
     private AssetHandle HandleOf(string screenId)
     {
-        var field = typeof(UIFrame).GetField("_handleDict", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        FieldInfo field = typeof(UIFrame).GetField("_handleDict", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         return ((Dictionary<string, AssetHandle>)field.GetValue(Frame)!)[screenId];
     }
 }

@@ -80,7 +80,7 @@ public abstract class UITestBase : IDisposable
     // Wall time = a fixed start + the virtual clock's elapsed time.
     private sealed class WorldClock : TimeProvider
     {
-        private static readonly DateTimeOffset Start = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        private static readonly DateTimeOffset s_start = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
         private readonly ManualTimeSource _source;
 
         public WorldClock(ManualTimeSource source)
@@ -88,6 +88,6 @@ public abstract class UITestBase : IDisposable
             _source = source;
         }
 
-        public override DateTimeOffset GetUtcNow() => Start + _source.Elapsed;
+        public override DateTimeOffset GetUtcNow() => s_start + _source.Elapsed;
     }
 }

@@ -46,8 +46,8 @@ public sealed class MakerPeer : HttpPeer
     /// <summary>Geo-IP path.</summary>
     public const string GeoIpPath = "/json/";
 
-    private static readonly TimeSpan ChinaOffset = TimeSpan.FromHours(8);
-    private static readonly int[] IdWeights = [7, 9, 10, 5, 8, 4, 2, 1, 6, 3, 7, 9, 10, 5, 8, 4, 2];
+    private static readonly TimeSpan s_chinaOffset = TimeSpan.FromHours(8);
+    private static readonly int[] s_idWeights = [7, 9, 10, 5, 8, 4, 2, 1, 6, 3, 7, 9, 10, 5, 8, 4, 2];
     private const string IdCheckDigits = "10X98765432";
 
     /// <summary>Environment key of the game server's host, as the sample game reads it.</summary>
@@ -179,7 +179,7 @@ public sealed class MakerPeer : HttpPeer
                 return false;
             }
 
-            sum += (id[i] - '0') * IdWeights[i];
+            sum += (id[i] - '0') * s_idWeights[i];
         }
 
         if (char.ToUpperInvariant(id[17]) != IdCheckDigits[sum % 11])
@@ -224,7 +224,7 @@ public sealed class MakerPeer : HttpPeer
         }
 
         DateTimeOffset now = Clock();
-        DateTimeOffset china = now.ToOffset(ChinaOffset);
+        DateTimeOffset china = now.ToOffset(s_chinaOffset);
         bool weekendEvening = (china.DayOfWeek is DayOfWeek.Friday or DayOfWeek.Saturday or DayOfWeek.Sunday) && china.Hour == 20;
         return new JsonObject
         {
@@ -274,7 +274,7 @@ public sealed class MakerPeer : HttpPeer
 
     private bool IsAdult(DateOnly birthday)
     {
-        DateOnly today = DateOnly.FromDateTime(Clock().ToOffset(ChinaOffset).DateTime);
+        var today = DateOnly.FromDateTime(Clock().ToOffset(s_chinaOffset).DateTime);
         return birthday.AddYears(18) <= today;
     }
 

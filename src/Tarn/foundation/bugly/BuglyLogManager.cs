@@ -16,6 +16,8 @@ namespace Tarn;
 /// </summary>
 public class BuglyLogManager : Singleton<BuglyLogManager>
 {
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private readonly string heartUpOldName = "heart";
     private readonly string heartDownOldName = "HeartResponse";
     private readonly string heartShortName = "h";
@@ -35,6 +37,7 @@ public class BuglyLogManager : Singleton<BuglyLogManager>
     private readonly string atStr = "at";
     private readonly string[] stackSkipStrList = ["Halcyon.", "UI.", "Prism.", "UIFramework.", "Tarn.", "Engine.", "Events."];
     private readonly int jumpCountMax = 3;
+#pragma warning restore IDE1006
 
     // Short names seen so far, so that the same request or reply names do not build their entry again on every call.
     // Method names and reply types are the game's own code, a small set; the bound only keeps a runaway set out.

@@ -21,7 +21,10 @@ public class Environment
     private const string GetValueFailedText = "Environment GetValue Failed: ";
 
     // Keys keep the order in which they were first added; nothing is ever removed.
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private static readonly OrderedDictionary<string, object?> _environmentValues = new(StringComparer.Ordinal);
+#pragma warning restore IDE1006
 
     private static readonly JsonLoadSettings s_loadSettings = new()
     {
@@ -59,7 +62,7 @@ public class Environment
             DateParseHandling = DateParseHandling.None,
             FloatParseHandling = FloatParseHandling.Double,
         };
-        JObject document = JObject.Load(reader, s_loadSettings);
+        var document = JObject.Load(reader, s_loadSettings);
         if (reader.Read() && reader.TokenType != JsonToken.Comment)
         {
             throw new JsonReaderException("Additional text found in the environment document after the root object.");

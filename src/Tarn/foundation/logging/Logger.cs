@@ -24,8 +24,11 @@ public class Logger : TarnSingleton<Logger>
     private const int UploadTimeoutSeconds = 2;
     private const string HostSettingName = "Tarn.LogUploadHost";
 
+    // Field names fixed by the system's contract: scene files and the game code use them.
+#pragma warning disable IDE1006
     [Serialized]
     private int enableLogTypes;
+#pragma warning restore IDE1006
 
     private FileStream? _fileStream;
     private StreamWriter? _streamWriter;

@@ -52,7 +52,7 @@ public static class DesEncryptor
             throw new ArgumentException("A DES key must be 8 bytes in UTF-8, got " + keyBytes.Length + ".", nameof(key));
         }
 
-        DES des = DES.Create();
+        var des = DES.Create();
         des.Key = keyBytes;
         des.IV = keyBytes;
         return des;

@@ -8,8 +8,11 @@ namespace Tarn;
 public abstract class Singleton<T>
     where T : class, new()
 {
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private static readonly object _lock = new();
     private static T? _instance;
+#pragma warning restore IDE1006
 
     /// <summary>For derived classes; the instance itself is created by <see cref="Instance"/>.</summary>
     protected Singleton()

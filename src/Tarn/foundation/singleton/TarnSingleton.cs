@@ -10,7 +10,10 @@ namespace Tarn;
 public class TarnSingleton<T> : Behaviour
     where T : Behaviour
 {
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private static T? _instance;
+#pragma warning restore IDE1006
 
     /// <summary>Creates the component; it is registered only when the engine calls its creation callback.</summary>
     public TarnSingleton()

@@ -9,7 +9,10 @@ namespace Tarn;
 /// </summary>
 public class ExternalStorage : FileStorage
 {
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private static string? _storagePath;
+#pragma warning restore IDE1006
 
     /// <summary>Forgets the root so the next use computes it again; tests start each world afresh.</summary>
     internal static void ResetStoragePath() => _storagePath = null;

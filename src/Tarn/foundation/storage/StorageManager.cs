@@ -18,8 +18,11 @@ public class StorageManager : TarnSingleton<StorageManager>
         External = 1,
     }
 
+    // Names fixed by the system's contract; the template loader writes the serialized ones, so they are not readonly.
+#pragma warning disable IDE0044, IDE1006
     [Serialized]
     private StorageType storageType = StorageType.Inner;
+#pragma warning restore IDE0044, IDE1006
 
     private Storage? _storage;
 

@@ -17,7 +17,10 @@ public class RetryTaskService : TarnSingleton<RetryTaskService>
     /// <summary>One attempt that reports later through <see cref="OnAsyncTaskSucc"/> or <see cref="OnAsyncTaskFailed"/>.</summary>
     public delegate void AsyncTaskCallback();
 
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private static int _asyncRetryTaskIdGenerator;
+#pragma warning restore IDE1006
 
     private readonly Dictionary<int, AsyncTaskInfo> _asyncRetryTaskInfos = new();
 

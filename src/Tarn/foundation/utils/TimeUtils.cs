@@ -15,8 +15,11 @@ public static class TimeUtils
     /// <summary>Seconds in 30 days, for the game code.</summary>
     public static int Month = 2592000;
 
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private static readonly DateTime utcStartTime = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     private static readonly DateTime localStartTime = utcStartTime.ToLocalTime();
+#pragma warning restore IDE1006
 
     private static TimeProvider s_clock = TimeProvider.System;
 

@@ -6,11 +6,14 @@ namespace Tarn;
 /// <summary>The quality-grade colour table: grade to colour, colour text and grade name. Main thread.</summary>
 public class VEXColorUtil
 {
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private static VEXColorUtil? _instance;
 
     private readonly Dictionary<VEXColor, string> hexDict = new();
     private readonly Dictionary<int, Color> dict = new();
     private readonly string[] qualityname;
+#pragma warning restore IDE1006
 
     private VEXColorUtil()
     {

@@ -13,7 +13,10 @@ public class TalkingDataManager : Singleton<TalkingDataManager>
     /// <summary>The game-analytics application id, a setting of the build.</summary>
     public static readonly string AppId;
 
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private string profileId = string.Empty;
+#pragma warning restore IDE1006
 
     static TalkingDataManager()
     {
@@ -32,7 +35,7 @@ public class TalkingDataManager : Singleton<TalkingDataManager>
     public void Init()
     {
         TalkingDataSDK.SetVerboseLogDisable();
-        QuickSDK quick = QuickSDK.getInstance();
+        var quick = QuickSDK.getInstance();
         TalkingDataSDK.Init(AppId, quick.channelType().ToString(CultureInfo.InvariantCulture), "channelName:" + quick.channelName());
     }
 
@@ -45,7 +48,7 @@ public class TalkingDataManager : Singleton<TalkingDataManager>
     /// <summary>Reports a role's login under a profile named by <paramref name="roleId"/>, with the channel user, server and role; later reports use that profile.</summary>
     public void OnLogin(QuickUserInfo? userInfo, string serverId, string serverName, string roleId, string gameRoleName)
     {
-        TalkingDataProfile profile = TalkingDataProfile.CreateProfile();
+        var profile = TalkingDataProfile.CreateProfile();
         profileId = roleId;
         profile.SetName(roleId);
         if (userInfo is not null)

@@ -16,6 +16,8 @@ public class QuickManager : QuickSDKListener
     private const string ProfessionId = "9";
     private const string NoFriends = "无";
 
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private Action? initSuccCallback;
     private Action<string>? initFailCallback;
     private Action<QuickUserInfo>? loginSuccCallback;
@@ -24,6 +26,7 @@ public class QuickManager : QuickSDKListener
     private Action<PayResult>? payFailCallback;
     private bool IsInitSucc;
     private UserInfo? loingUser;
+#pragma warning restore IDE1006
 
     /// <summary>Whether the channel SDK has reported a successful start; stays true once it has.</summary>
     public bool InitSucc => IsInitSucc;

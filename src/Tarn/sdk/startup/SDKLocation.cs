@@ -15,7 +15,10 @@ public class SDKLocation : Task
     public static SDKLocation? Instance;
 
     private bool _init;
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private string countryCode = string.Empty;
+#pragma warning restore IDE1006
 
     /// <summary>The geo-IP service's answer.</summary>
     public class IpApiData
@@ -60,7 +63,7 @@ public class SDKLocation : Task
     /// <summary>A timed routine that asks the geo-IP service; only a good answer with a country code is kept.</summary>
     public IEnumerator GetIpApiData()
     {
-        using WebRequest request = WebRequest.Get(GEO_IP_URL);
+        using var request = WebRequest.Get(GEO_IP_URL);
         yield return request.Send();
         if (request.Result != WebRequestResult.Success)
         {

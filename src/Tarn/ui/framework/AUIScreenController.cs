@@ -16,6 +16,8 @@ public abstract class AUIScreenController<TProps> : Behaviour, IUIScreenControll
     private const string TracedScreenId = "ClassicCountryUI";
     private const float NormalPopupTime = 0.15f;
 
+    // Field names fixed by the system's contract: scene files and the game code use them.
+#pragma warning disable IDE1006
     [Serialized]
     private ATransitionComponent? animIn;
 
@@ -34,6 +36,7 @@ public abstract class AUIScreenController<TProps> : Behaviour, IUIScreenControll
     private bool isvisible;
     private IScreenProperties? props;
     private bool isListenerAdded;
+#pragma warning restore IDE1006
     private int _showCount;
     private ATransitionComponent? _runningOut;
     private PopWindowMagicAnim? _runningMagicHide;

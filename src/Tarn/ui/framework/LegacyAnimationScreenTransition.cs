@@ -8,6 +8,8 @@ namespace Prism.UIFramework.Examples;
 /// <summary>Plays a clip on the target's clip animation, forwards or backwards, and calls back after the clip's length. Main thread only.</summary>
 public class LegacyAnimationScreenTransition : ATransitionComponent
 {
+    // Names fixed by the system's contract; the template loader writes the serialized ones, so they are not readonly.
+#pragma warning disable IDE0044, IDE1006
     [Serialized]
     private AnimationClip? clip = null;
 
@@ -15,6 +17,7 @@ public class LegacyAnimationScreenTransition : ATransitionComponent
     private bool playReverse = false;
 
     private Action? previousCallbackWhenFinished;
+#pragma warning restore IDE0044, IDE1006
     private ClipAnimation? _playing;
 
     /// <inheritdoc/>

@@ -8,10 +8,13 @@ namespace Prism.UIFramework;
 [Serializable]
 public class PanelPriorityLayerList
 {
+    // Names fixed by the system's contract; the template loader writes the serialized ones, so they are not readonly.
+#pragma warning disable IDE0044, IDE1006
     [Serialized]
     private List<PanelPriorityLayerListEntry> paraLayers = new();
 
     private Dictionary<PanelPriority, Transform?>? lookup;
+#pragma warning restore IDE0044, IDE1006
 
     /// <summary>A list of the given entries; the lookup is built from them on first use.</summary>
     public PanelPriorityLayerList(List<PanelPriorityLayerListEntry> entries)

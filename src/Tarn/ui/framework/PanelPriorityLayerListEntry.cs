@@ -7,11 +7,14 @@ namespace Prism.UIFramework;
 [Serializable]
 public class PanelPriorityLayerListEntry
 {
+    // Field names fixed by the system's contract: scene files and the game code use them.
+#pragma warning disable IDE1006
     [Serialized]
     private PanelPriority priority;
 
     [Serialized]
     private Transform? targetParent;
+#pragma warning restore IDE1006
 
     /// <summary>An entry that places the panels of <paramref name="prio"/> under <paramref name="parent"/>.</summary>
     public PanelPriorityLayerListEntry(PanelPriority prio, Transform? parent)

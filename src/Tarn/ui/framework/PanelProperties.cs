@@ -7,11 +7,14 @@ namespace Prism.UIFramework;
 [Serializable]
 public class PanelProperties : IPanelProperties
 {
+    // Field names fixed by the system's contract: scene files and the game code use them.
+#pragma warning disable IDE1006
     [Serialized]
     private PanelPriority priority = PanelPriority.None;
 
     [Serialized]
     private PanelSibling sibling = PanelSibling.Last;
+#pragma warning restore IDE1006
 
     /// <inheritdoc/>
     public PanelPriority Priority

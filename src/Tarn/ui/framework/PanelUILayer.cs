@@ -6,11 +6,14 @@ namespace Prism.UIFramework;
 /// <summary>The panel layer: places each panel under the parent of its priority. Main thread only.</summary>
 public class PanelUILayer : AUILayer<IPanelController>
 {
+    // Names fixed by the system's contract; the template loader writes the serialized ones, so they are not readonly.
+#pragma warning disable IDE0044, IDE1006
     [Serialized]
     private PanelPriorityLayerList? priorityLayers = null;
 
     [Serialized]
     private Sprite? refSprite = null;
+#pragma warning restore IDE0044, IDE1006
 
     /// <inheritdoc/>
     public override void ShowScreen(IPanelController screen) => screen.Show(null);

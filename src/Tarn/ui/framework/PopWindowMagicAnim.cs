@@ -12,9 +12,12 @@ namespace Tarn.UI;
 /// </summary>
 public class PopWindowMagicAnim : Behaviour
 {
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private Sequence? sequence;
     private float blackBackgroundAlpha = 0.75f;
     private Image? blackImage;
+#pragma warning restore IDE1006
 
     // The running hide and the panel it moves, so that a show coming before its end can undo it.
     private Sequence? _hideSequence;

@@ -9,9 +9,12 @@ namespace Tarn.UI;
 /// <summary>The normal pop-up: the moving panel grows from nothing while the dark background fades in. Main thread only.</summary>
 public class PopWindowNormalAnim : Behaviour
 {
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private Sequence? sequence;
     private Image? blackImage;
     private RectTransform? rectTransformMove;
+#pragma warning restore IDE1006
 
     /// <summary>Grows the moving panel from nothing while the background fades from clear to half-dark over <paramref name="moveTime"/>, then calls back; a running pop-up is dropped with its callback.</summary>
     public void PlayShowAni(Transform? moveTrans, Transform? blackTrans, Action? animEndCallback, float moveTime = 0.15f, Ease ease = Ease.OutQuad)

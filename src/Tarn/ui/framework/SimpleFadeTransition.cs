@@ -10,6 +10,8 @@ namespace Prism.UIFramework;
 /// </summary>
 public class SimpleFadeTransition : ATransitionComponent
 {
+    // Names fixed by the system's contract; the template loader writes the serialized ones, so they are not readonly.
+#pragma warning disable IDE0044, IDE1006
     [Serialized]
     private float fadeDuration = 0.5f;
 
@@ -22,6 +24,7 @@ public class SimpleFadeTransition : ATransitionComponent
     private float startValue;
     private float endValue;
     private bool shouldAnimate;
+#pragma warning restore IDE0044, IDE1006
 
     /// <inheritdoc/>
     public override void Animate(Transform target, Action callWhenFinished)

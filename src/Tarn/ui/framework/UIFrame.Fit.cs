@@ -21,28 +21,31 @@ public partial class UIFrame
     private const int DesignWidth = 720;
     private const int DesignHeight = 1280;
 
+    // Field names fixed by the system's contract.
+#pragma warning disable IDE1006
     private static Vector2 pivot = new(0.5f, 0.5f);
     private static Vector3 localScale = Vector3.One;
     private static Vector2 anchorMax = Vector2.One;
     private static Vector2 anchorMin = Vector2.Zero;
     private static Vector2 sizeDelta = new(DesignWidth, DesignHeight);
     private static bool isInitFitDataInited;
-    private static int fitDataScreenWidth;
-    private static int fitDataScreenHeight;
+#pragma warning restore IDE1006
+    private static int s_fitDataScreenWidth;
+    private static int s_fitDataScreenHeight;
 
     /// <summary>Computes the fit data for the current screen size; nothing to do while the size is the one last computed for.</summary>
     public static void InitFitData()
     {
         int w = Application.ScreenWidth;
         int h = Application.ScreenHeight;
-        if (isInitFitDataInited && w == fitDataScreenWidth && h == fitDataScreenHeight)
+        if (isInitFitDataInited && w == s_fitDataScreenWidth && h == s_fitDataScreenHeight)
         {
             return;
         }
 
         isInitFitDataInited = true;
-        fitDataScreenWidth = w;
-        fitDataScreenHeight = h;
+        s_fitDataScreenWidth = w;
+        s_fitDataScreenHeight = h;
         if (IsWide(w, h))
         {
             pivot = new Vector2(0.5f, 0.5f);
@@ -120,8 +123,8 @@ public partial class UIFrame
         anchorMin = Vector2.Zero;
         sizeDelta = new Vector2(DesignWidth, DesignHeight);
         isInitFitDataInited = false;
-        fitDataScreenWidth = 0;
-        fitDataScreenHeight = 0;
+        s_fitDataScreenWidth = 0;
+        s_fitDataScreenHeight = 0;
     }
 
     // Before the first fit the start values hold; afterwards the data follow the screen's size.

@@ -19,6 +19,8 @@ public partial class UIFrame : Behaviour
 
     private const string TouchMaskName = "TouchMaskLayer";
 
+    // Names fixed by the system's contract; the template loader writes the serialized ones, so they are not readonly.
+#pragma warning disable IDE0044, IDE1006
     [Serialized]
     private bool initializeOnAwake = true;
 
@@ -33,6 +35,7 @@ public partial class UIFrame : Behaviour
 
     private Canvas? mainCanvas;
     private Raycaster? graphicRaycaster;
+#pragma warning restore IDE0044, IDE1006
 
     /// <summary>Screen id -> instance of every screen loaded on demand.</summary>
     public Dictionary<string, SceneObject> Preforms = new(StringComparer.Ordinal);

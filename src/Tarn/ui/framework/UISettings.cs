@@ -6,6 +6,8 @@ namespace Prism.UIFramework;
 /// <summary>Settings that build a UI root from its template and pre-register a list of screen templates. Main thread only.</summary>
 public class UISettings : SettingsAsset
 {
+    // Names fixed by the system's contract; the template loader writes the serialized ones, so they are not readonly.
+#pragma warning disable IDE0044, IDE1006
     [Serialized]
     private UIFrame? templateUIPreform = null;
 
@@ -14,6 +16,7 @@ public class UISettings : SettingsAsset
 
     [Serialized]
     private bool deactivateScreenGOs = true;
+#pragma warning restore IDE0044, IDE1006
 
     /// <summary>Builds the UI root from its template and, when asked, each listed screen, registered under its template's name and deactivated when the settings say so; one without a screen controller logs an error.</summary>
     public UIFrame CreateUIInstance(bool instanceAndRegisterScreens = true)

@@ -6,10 +6,13 @@ namespace Prism.UIFramework;
 /// <summary>The sub-layer of pop-up windows, with the darkening drawn behind the newest one. Main thread only.</summary>
 public class WindowParaLayer : Behaviour
 {
+    // Names fixed by the system's contract; the template loader writes the serialized ones, so they are not readonly.
+#pragma warning disable IDE0044, IDE1006
     [Serialized]
     private SceneObject? darkenBgObject = null;
 
     private readonly List<SceneObject> containedScreens = new();
+#pragma warning restore IDE0044, IDE1006
 
     /// <summary>Parents a window under this sub-layer, keeping its local placement, and counts it for the darkening.</summary>
     public void AddScreen(Transform screenRectTransform)

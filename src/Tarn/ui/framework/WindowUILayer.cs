@@ -13,6 +13,8 @@ public class WindowUILayer : AUILayer<IWindowController>
 {
     private const string HideIgnoredFormat = "[WindowUILayer] Hide requested on WindowId {0} but that's not the currently open one ({1})! Ignoring request.";
 
+    // Names fixed by the system's contract; the template loader writes the serialized ones, so they are not readonly.
+#pragma warning disable IDE0044, IDE1006
     [Serialized]
     private WindowParaLayer? priorityParaLayer = null;
 
@@ -22,6 +24,7 @@ public class WindowUILayer : AUILayer<IWindowController>
     private Queue<WindowHistoryEntry> windowQueue = new();
     private Stack<WindowHistoryEntry> windowHistory = new();
     private HashSet<IUIScreenController> screensTransitioning = new();
+#pragma warning restore IDE0044, IDE1006
 
     // The layer itself never asks for a block (no screen enters the transitioning set); the root still listens.
 #pragma warning disable CS0067

@@ -11,6 +11,8 @@ namespace Tarn.UI;
 /// </summary>
 public class AlphaTransAnimation : TransAnimation
 {
+    // Serialized fields are written by the template loader, so they are not readonly.
+#pragma warning disable IDE0044
     [Serialized]
     private bool _ignoreFirstEnable = true;
 
@@ -37,6 +39,7 @@ public class AlphaTransAnimation : TransAnimation
 
     [Serialized]
     private float _transOutTime = 0.25f;
+#pragma warning restore IDE0044
 
     private bool _initialized;
     private CanvasGroup? _canvasGroup;

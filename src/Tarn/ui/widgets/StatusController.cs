@@ -5,6 +5,8 @@ namespace Tarn.UI;
 /// <summary>Shows one of two child objects, with their transitions when they carry one. Main thread only.</summary>
 public class StatusController : Behaviour
 {
+    // Serialized fields are written by the template loader, so they are not readonly.
+#pragma warning disable IDE0044
     [Serialized]
     private bool _defaultStatus = false;
 
@@ -13,6 +15,7 @@ public class StatusController : Behaviour
 
     [Serialized]
     private SceneObject? _disableStatus = null;
+#pragma warning restore IDE0044
 
     private TransAnimation? _enableStatusTransAnimation;
     private TransAnimation? _disableStatusTransAnimation;

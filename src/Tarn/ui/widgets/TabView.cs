@@ -8,6 +8,8 @@ namespace Tarn.UI;
 /// <summary>A toggle group whose tabs each show one page; the default tab is selected before the first frame. Main thread only.</summary>
 public class TabView : ToggleGroup
 {
+    // Serialized fields are written by the template loader, so they are not readonly.
+#pragma warning disable IDE0044
     [Serialized]
     private List<TabViewToggle> _tabViewToggles = new();
 
@@ -16,6 +18,7 @@ public class TabView : ToggleGroup
 
     [Serialized]
     private int _defaultSelectedIndex = 0;
+#pragma warning restore IDE0044
 
     private int _curSelectedIndex = -1;
 

@@ -87,7 +87,7 @@ public sealed class AccountServiceTests : SdkTestBase
     {
         // A folder where the file should be: every write of the file fails, as on a full or read-only disk.
         Directory.CreateDirectory(AccountFile);
-        var login = new SceneObject("AutoLogin").Add<SDKAutoLogin>();
+        SDKAutoLogin login = new SceneObject("AutoLogin").Add<SDKAutoLogin>();
         login.autoLoginAccountServiceList.Add(AccountServiceType.Local);
         Execute(Chain(login));
         Frames(3);
@@ -142,13 +142,13 @@ public sealed class AccountServiceTests : SdkTestBase
     [Fact]
     public void TheStubsLogAndAnswerSuccess()
     {
-        var achievements = Services.Add<AchievementServiceManager>();
+        AchievementServiceManager achievements = Services.Add<AchievementServiceManager>();
         var answers = new List<bool>();
         achievements.ReportAchievementProgress("a1", 0.5, answers.Add);
         achievements.ReportLeaderboardScore("top", 12345678901, answers.Add);
         achievements.ShowAchievementsUI();
         achievements.ShowLeaderboardUI();
-        var review = Services.Add<ReviewServiceManager>();
+        ReviewServiceManager review = Services.Add<ReviewServiceManager>();
         Logs.Clear();
         review.Review();
         review.SetAndroidReviewServiceHandler(null);

@@ -169,7 +169,7 @@ public sealed class AdTests : SdkTestBase
     [Fact]
     public void TheDefaultVideoPlaysThroughAndRewardsInsideTheCall()
     {
-        var manager = new SceneObject("Ads").Add<RewardVideoAdManager>();
+        RewardVideoAdManager manager = new SceneObject("Ads").Add<RewardVideoAdManager>();
         Assert.Same(manager, RewardVideoAdManager.Instance);
         object?[]? rewarded = null;
         object?[] args = [1, "two"];
@@ -189,7 +189,7 @@ public sealed class AdTests : SdkTestBase
     [Fact]
     public void CallbacksFromTheNetworksThreadAreMovedToTheMainThreadInCallOrder()
     {
-        var manager = new SceneObject("Ads").Add<RewardVideoAdManager>();
+        RewardVideoAdManager manager = new SceneObject("Ads").Add<RewardVideoAdManager>();
         var video = new NetworkVideo();
         video.Network.ScriptLoad(4);
         manager.SetRewardVideoAdHandler(video);
@@ -257,7 +257,7 @@ public sealed class AdTests : SdkTestBase
     [Fact]
     public void BannerCallbacksFromAnotherThreadReportOnTheMainThreadInCallOrder()
     {
-        var manager = new SceneObject("Banner").Add<BannerAdManager>();
+        BannerAdManager manager = new SceneObject("Banner").Add<BannerAdManager>();
         manager.SetBannerAdHandler(new ThreadedBanner());
         manager.Init(Vector2.Zero, Vector2.One);
         Assert.Empty(_analytics.Reports);
@@ -275,7 +275,7 @@ public sealed class AdTests : SdkTestBase
     [Fact]
     public void ABannerManagerWithoutABannerAnswersNothing()
     {
-        var manager = new SceneObject("Banner").Add<BannerAdManager>();
+        BannerAdManager manager = new SceneObject("Banner").Add<BannerAdManager>();
         manager.SetBannerAdHandler(null);
         Logs.Clear();
         manager.Init(Vector2.One, Vector2.One);
@@ -292,7 +292,7 @@ public sealed class AdTests : SdkTestBase
     [Fact]
     public void TheDefaultBannerLogsSizeThenPositionAndIsPreparedAtOnce()
     {
-        var manager = new SceneObject("Banner").Add<BannerAdManager>();
+        BannerAdManager manager = new SceneObject("Banner").Add<BannerAdManager>();
         manager.Init(new Vector2(1, 2), new Vector2(320, 50));
         manager.UpdatePos(new Vector2(0.5f, 3));
 

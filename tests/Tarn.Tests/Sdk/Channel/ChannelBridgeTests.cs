@@ -22,7 +22,7 @@ public sealed class ChannelBridgeTests : SdkTestBase
     private SDKManagerBeforeHotFix Start(int channelType = 0)
     {
         ChannelSdk.Instance.Configure(channelType);
-        var manager = new SceneObject("BeforeHotFixSdks").Add<SDKManagerBeforeHotFix>();
+        SDKManagerBeforeHotFix manager = new SceneObject("BeforeHotFixSdks").Add<SDKManagerBeforeHotFix>();
         Frames(2);
         return manager;
     }
@@ -33,7 +33,7 @@ public sealed class ChannelBridgeTests : SdkTestBase
     public void CreationStartsTheChannelAndAnalyticsAndTheFirstGoodStartStartsAttribution()
     {
         ChannelSdk.Instance.Configure(114);
-        var manager = new SceneObject("BeforeHotFixSdks").Add<SDKManagerBeforeHotFix>();
+        SDKManagerBeforeHotFix manager = new SceneObject("BeforeHotFixSdks").Add<SDKManagerBeforeHotFix>();
 
         Assert.Same(manager, SDKManagerBeforeHotFix.Instance);
         Assert.Same(manager.quickManager, manager.SceneObject.Get<QuickManager>());

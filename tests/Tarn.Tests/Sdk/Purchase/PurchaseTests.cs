@@ -64,7 +64,7 @@ public sealed class PurchaseTests : SdkTestBase
     [Fact]
     public void TheOfflinePurchaseCreditsAHundredAndReportsTheOrder()
     {
-        var answer = (-1, "");
+        (int, string) answer = (-1, "");
         _diamonds.Purchase("anything", "tx-1", "receipt", (code, id) => answer = (code, id));
         Assert.Equal((0, "tx-1"), answer);
         Assert.Equal(100, _diamonds.Diamond);
@@ -115,7 +115,7 @@ public sealed class PurchaseTests : SdkTestBase
         Frames(2);
         ClearRaised();
 
-        var answer = (-99, "");
+        (int, string) answer = (-99, "");
         _diamonds.Purchase("gems", "tx-9", "receipt", (code, id) => answer = (code, id));
         Assert.Equal((-1, "tx-9"), answer);
         Assert.Equal(int.MaxValue - 50, _diamonds.Diamond);
@@ -312,7 +312,7 @@ public sealed class PurchaseTests : SdkTestBase
     public void ChannelAnswersOtherThanACreditedSuccess(quicksdk.PayOutcome outcome, string mode, string expected)
     {
         PurchaseServiceManager purchases = StartChannel();
-        QuickSDK quick = QuickSDK.getInstance();
+        var quick = QuickSDK.getInstance();
         quick.PayOutcome = outcome;
         if (mode == "refused")
         {
@@ -373,7 +373,7 @@ public sealed class PurchaseTests : SdkTestBase
     [InlineData(" a, b", new[] { " a", " b" })]
     public void TheStepHandsTheConfiguredProductIdsToTheService(string? ids, string[] expected)
     {
-        var purchases = new SceneObject("Purchases").Add<PurchaseServiceManager>();
+        PurchaseServiceManager purchases = new SceneObject("Purchases").Add<PurchaseServiceManager>();
         var service = new RecordingPurchases();
         purchases.SetPurchaseHandler(service);
         if (ids is not null)
@@ -392,7 +392,7 @@ public sealed class PurchaseTests : SdkTestBase
     [Fact]
     public void WithoutTheChannelFacadeAPurchaseFailsAloud()
     {
-        var purchases = new SceneObject("Purchases").Add<PurchaseServiceManager>();
+        PurchaseServiceManager purchases = new SceneObject("Purchases").Add<PurchaseServiceManager>();
         purchases.Purchase(new PurchaseInfo("g1", "Gems", 6, "s1", "S", "r", "R", "x", 3));
         Frames(2);
 

@@ -50,7 +50,7 @@ public sealed class OnlineStepTests : SdkTestBase, IClassFixture<MakerPeerFixtur
     [Fact]
     public void TheHeartbeatCountsPlayTimeButNotLongFramesAndReportsWholeSeconds()
     {
-        var tick = new SceneObject("Tick").Add<SDKOnlineTick>();
+        SDKOnlineTick tick = new SceneObject("Tick").Add<SDKOnlineTick>();
         tick.tickTime = 60f;
         Execute(Chain(tick));
         Frames(2);
@@ -79,7 +79,7 @@ public sealed class OnlineStepTests : SdkTestBase, IClassFixture<MakerPeerFixtur
     [Fact]
     public void SlowFramesCountAtTheirRealLengthAndASuspensionNotAtAll()
     {
-        var tick = new SceneObject("Tick").Add<SDKOnlineTick>();
+        SDKOnlineTick tick = new SceneObject("Tick").Add<SDKOnlineTick>();
         tick.tickTime = 60f;
         Execute(Chain(tick));
         Frames(2);
@@ -104,7 +104,7 @@ public sealed class OnlineStepTests : SdkTestBase, IClassFixture<MakerPeerFixtur
     [InlineData(9750, true)]
     public void AFrameOfTenSecondsIsTheFirstThatIsNotPlayTime(int frameMs, bool counted)
     {
-        var tick = new SceneObject("Tick").Add<SDKOnlineTick>();
+        SDKOnlineTick tick = new SceneObject("Tick").Add<SDKOnlineTick>();
         tick.tickTime = 60f;
         Execute(Chain(tick));
         Frames(2);
@@ -123,7 +123,7 @@ public sealed class OnlineStepTests : SdkTestBase, IClassFixture<MakerPeerFixtur
     [Fact]
     public void HalfASecondIsReportedAsZeroAndTheCountStartsOver()
     {
-        var tick = new SceneObject("Tick").Add<SDKOnlineTick>();
+        SDKOnlineTick tick = new SceneObject("Tick").Add<SDKOnlineTick>();
         tick.tickTime = 0.5f;
         Execute(Chain(tick));
         Step(16);
@@ -141,9 +141,9 @@ public sealed class OnlineStepTests : SdkTestBase, IClassFixture<MakerPeerFixtur
     public void TheHeartbeatPingsWithTheLocalAccountAndStopsWithItsObject()
     {
         Environment.SetValue("channel_id", "oversea_1");
-        var accounts = Services.Add<AccountServiceManager>();
+        AccountServiceManager accounts = Services.Add<AccountServiceManager>();
         accounts.AddAccountService(AccountServiceType.Local, new FixedAccount());
-        var tick = new SceneObject("Tick").Add<SDKOnlineTick>();
+        SDKOnlineTick tick = new SceneObject("Tick").Add<SDKOnlineTick>();
         tick.tickTime = 1f;
         Execute(Chain(tick));
         RunUntil(() => _peer.Requests.Count == 1);
@@ -162,7 +162,7 @@ public sealed class OnlineStepTests : SdkTestBase, IClassFixture<MakerPeerFixtur
     [Fact]
     public void RunningTheHeartbeatAgainKeepsOneTickChain()
     {
-        var tick = new SceneObject("Tick").Add<SDKOnlineTick>();
+        SDKOnlineTick tick = new SceneObject("Tick").Add<SDKOnlineTick>();
         tick.tickTime = 1f;
         Execute(Chain(tick));
         Frames(2);
@@ -184,7 +184,7 @@ public sealed class OnlineStepTests : SdkTestBase, IClassFixture<MakerPeerFixtur
     [InlineData(float.NaN)]
     public void ATickTimeThatIsNotPositiveFallsBackToTheDefault(float tickTime)
     {
-        var tick = new SceneObject("Tick").Add<SDKOnlineTick>();
+        SDKOnlineTick tick = new SceneObject("Tick").Add<SDKOnlineTick>();
         tick.tickTime = tickTime;
         Execute(Chain(tick));
         for (int i = 0; i < 20; i++)
@@ -202,15 +202,15 @@ public sealed class OnlineStepTests : SdkTestBase, IClassFixture<MakerPeerFixtur
     [Fact]
     public void AutoLoginStartsEachConfiguredSilentLoginAndCompletesAtOnce()
     {
-        var empty = new SceneObject("AutoLogin").Add<SDKAutoLogin>();
+        SDKAutoLogin empty = new SceneObject("AutoLogin").Add<SDKAutoLogin>();
         Execute(Chain(empty));
         Frames(3);
         Assert.True(ChainResult);
         Assert.DoesNotContain(Logs.Messages, m => m.Text.StartsWith("Auto Login", StringComparison.Ordinal));
 
-        var accounts = Services.Add<AccountServiceManager>();
+        AccountServiceManager accounts = Services.Add<AccountServiceManager>();
         accounts.AddAccountService(AccountServiceType.Local, new FixedAccount());
-        var login = new SceneObject("AutoLogin").Add<SDKAutoLogin>();
+        SDKAutoLogin login = new SceneObject("AutoLogin").Add<SDKAutoLogin>();
         login.autoLoginAccountServiceList.AddRange([AccountServiceType.Local, AccountServiceType.Facebook]);
         Execute(Chain(login));
         Frames(3);
@@ -243,10 +243,10 @@ public sealed class OnlineStepTests : SdkTestBase, IClassFixture<MakerPeerFixtur
     [Fact]
     public void AutoLoginGoesOnPastAServiceThatThrows()
     {
-        var accounts = Services.Add<AccountServiceManager>();
+        AccountServiceManager accounts = Services.Add<AccountServiceManager>();
         accounts.AddAccountService(AccountServiceType.GooglePlay, new ThrowingAccount());
         accounts.AddAccountService(AccountServiceType.Local, new FixedAccount());
-        var login = new SceneObject("AutoLogin").Add<SDKAutoLogin>();
+        SDKAutoLogin login = new SceneObject("AutoLogin").Add<SDKAutoLogin>();
         login.autoLoginAccountServiceList.AddRange([AccountServiceType.GooglePlay, AccountServiceType.Local]);
         Execute(Chain(login));
         Frames(3);
@@ -275,7 +275,7 @@ public sealed class OnlineStepTests : SdkTestBase, IClassFixture<MakerPeerFixtur
     {
         var tool = new PlatformToolSimulation { CountryCode = "FR", SimCountryCode = string.Empty };
         PlatformBridge.Register(tool);
-        var location = new SceneObject("Location").Add<SDKLocation>();
+        SDKLocation location = new SceneObject("Location").Add<SDKLocation>();
         Execute(Chain(location));
         Frames(3);
         Assert.Same(location, SDKLocation.Instance);
@@ -295,7 +295,7 @@ public sealed class OnlineStepTests : SdkTestBase, IClassFixture<MakerPeerFixtur
         Assert.True(Logged(LogType.Log, "Get Country From Sim Card"));
 
         // The log upload asks the location step once it has run.
-        var logger = new SceneObject("Logger").Add<Logger>();
+        Logger logger = new SceneObject("Logger").Add<Logger>();
         Assert.Contains("&country=HK&", logger.GetUploadUrl(), StringComparison.Ordinal);
         EngineObject.DestroyImmediate(logger.SceneObject);
     }

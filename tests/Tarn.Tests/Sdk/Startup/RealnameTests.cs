@@ -9,7 +9,7 @@ namespace Tarn.Tests.Sdk;
 
 public sealed class RealnameTests : SdkTestBase, IClassFixture<MakerPeerFixture>
 {
-    private static readonly DateTimeOffset Morning = new(2026, 12, 25, 10, 25, 40, TimeSpan.Zero);
+    private static readonly DateTimeOffset s_morning = new(2026, 12, 25, 10, 25, 40, TimeSpan.Zero);
 
     private readonly MakerPeer _peer;
     private readonly SDKAntiAddiction _check;
@@ -18,7 +18,7 @@ public sealed class RealnameTests : SdkTestBase, IClassFixture<MakerPeerFixture>
     {
         _peer = fixture.Peer;
         _peer.Clear();
-        _peer.Clock = () => Morning;
+        _peer.Clock = () => s_morning;
         _peer.MinorPlayAllowed = true;
         SdkSettings.ApiUrlOverride = _peer.Address;
         Listen("ShowRealnameVerifyPanel", "RealnameVerifyResult", "AntiAddiction", "AntiAddictionFailed");

@@ -34,7 +34,7 @@ public sealed class StartupStepTests : SdkTestBase, IClassFixture<MakerPeerFixtu
         World.Options.Version = "1.2.3";
         Environment.SetValue("channel_id", "oversea&x=1");
         _peer.EnvironmentJson = "{\"force_update_version\":\"1.0.0\",\"limit\":5}";
-        var mirror = Place<Logger>("Log");
+        Logger mirror = Place<Logger>("Log");
         Execute(Chain(Step<SDKGlobalInfo>()));
         RunUntil(() => ChainResult is not null);
 
@@ -52,7 +52,7 @@ public sealed class StartupStepTests : SdkTestBase, IClassFixture<MakerPeerFixtu
     [Fact]
     public void DebuggingKeepsThePlainLog()
     {
-        var mirror = Place<Logger>("Log");
+        Logger mirror = Place<Logger>("Log");
         Execute(Chain(Step<SDKGlobalInfo>()));
         RunUntil(() => ChainResult is not null);
         Assert.Equal(LogType.Log, Log.Filter);
@@ -199,7 +199,7 @@ public sealed class StartupStepTests : SdkTestBase, IClassFixture<MakerPeerFixtu
         Environment.SetValue("force_update_version", "2.0.0");
         Environment.SetValue("force_update_url", storeUrl);
         Environment.SetValue("ask_update_url", "https://store.example/ask");
-        var after = Step<Marker>();
+        Marker after = Step<Marker>();
         Execute(Chain(Step<SDKCheckVersion>(), after));
         Frames(4);
         Events.Dispatch("__ForceUpdate");
@@ -221,7 +221,7 @@ public sealed class StartupStepTests : SdkTestBase, IClassFixture<MakerPeerFixtu
     {
         World.Options.Version = "1.0.0";
         Environment.SetValue("ask_update_version", "1.1.0");
-        var after = Step<Marker>();
+        Marker after = Step<Marker>();
         after.Halt = true;
         Execute(Chain(Step<SDKCheckVersion>(), after));
         Frames(4);
@@ -289,7 +289,7 @@ public sealed class StartupStepTests : SdkTestBase, IClassFixture<MakerPeerFixtu
     [Fact]
     public void AddedSdkStepsRunInsideTheirOwnChain()
     {
-        var thirdPart = Step<SDKThirdPart>();
+        SDKThirdPart thirdPart = Step<SDKThirdPart>();
         Assert.Same(thirdPart, SDKThirdPart.Instance);
         thirdPart.AddThirdPartSDK(Step<SDKCheckTime>());
         thirdPart.AddThirdPartSDK(Step<SDKDemo>());
@@ -304,7 +304,7 @@ public sealed class StartupStepTests : SdkTestBase, IClassFixture<MakerPeerFixtu
     [Fact]
     public void AnAddedChainCompletesInItsParentWhenItsOwnStepsAreDone()
     {
-        var thirdPart = Step<SDKThirdPart>();
+        SDKThirdPart thirdPart = Step<SDKThirdPart>();
         thirdPart.AddThirdPartSDK(Step<SDKCheckTime>());
         Execute(Chain(thirdPart, Step<SDKIDFA>()));
         Frames(8);
