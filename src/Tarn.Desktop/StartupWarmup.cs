@@ -92,7 +92,7 @@ internal static class StartupWarmup
 
         // The start time that "--quit-at-entry" measures against: its first read loads a library and parses the
         // process's status, which would otherwise be paid on the main thread inside the measured span.
-        using Process self = Process.GetCurrentProcess();
+        using var self = Process.GetCurrentProcess();
         _ = self.StartTime;
     }
 

@@ -19,7 +19,7 @@ public sealed class WebRedirectsTests
     [InlineData(308)]
     public async Task ARedirectFromHttpsDownToHttpIsRefusedAndItsTargetNeverAsked(int status)
     {
-        await using HostileServer target = HostileServer.Answer(_ => HostileServer.HttpText(200, "OK", "plain"));
+        await using var target = HostileServer.Answer(_ => HostileServer.HttpText(200, "OK", "plain"));
         using var client = new HttpMessageInvoker(new HttpsRedirectsTo(target.Url + "/page", status));
         using var request = new HttpRequestMessage(HttpMethod.Get, "https://content.invalid/page");
 
@@ -33,8 +33,8 @@ public sealed class WebRedirectsTests
     [Fact]
     public async Task ARedirectFromHttpToHttpIsFollowed()
     {
-        await using HostileServer target = HostileServer.Answer(_ => HostileServer.HttpText(200, "OK", "plain"));
-        await using HostileServer first = HostileServer.Redirect(target.Url + "/page");
+        await using var target = HostileServer.Answer(_ => HostileServer.HttpText(200, "OK", "plain"));
+        await using var first = HostileServer.Redirect(target.Url + "/page");
         using var client = new HttpMessageInvoker(new SocketsHttpHandler { AllowAutoRedirect = false });
         using var request = new HttpRequestMessage(HttpMethod.Get, first.Url + "/start");
 
