@@ -233,31 +233,12 @@ public static class TextLayout
         int lineStart = 0;
         float width = 0f;
         int i = 0;
+        float knownLimit = wrap ? widthLimit : float.PositiveInfinity;
         while (i < text.Length)
         {
-            // Characters of known advance that fit go through this loop, which calls nothing, so the width stays
-            // in a register; anything else leaves it for the steps below.
             if (ascii is not null)
             {
-                while (i < text.Length)
-                {
-                    char known = text[i];
-                    if (known == '\n' || known >= (uint)ascii.Length)
-                    {
-                        break;
-                    }
-
-                    float knownAdvance = ascii[known];
-                    if (float.IsNaN(knownAdvance) || (wrap && i > lineStart && width + knownAdvance > widthLimit))
-                    {
-                        break;
-                    }
-
-                    width += knownAdvance;
-                    widths[i] = width;
-                    i++;
-                }
-
+                i = SumKnown(text, ascii, widths, i, text.Length, knownLimit, ref width);
                 if (i == text.Length)
                 {
                     break;
@@ -290,10 +271,21 @@ public static class TextLayout
                 lines.Add((lineStart, lineStart + keep));
                 lineStart += keep + (dropOne ? 1 : 0);
                 width = 0f;
-                for (int k = lineStart; k < i; k++)
+                int k = lineStart;
+                while (k < i)
                 {
+                    if (ascii is not null)
+                    {
+                        k = SumKnown(text, ascii, widths, k, i, float.PositiveInfinity, ref width);
+                        if (k == i)
+                        {
+                            break;
+                        }
+                    }
+
                     width += Advance(ascii, metrics, font, size, text[k]);
                     widths[k] = width;
+                    k++;
                 }
             }
 
@@ -357,6 +349,41 @@ public static class TextLayout
         result.Height = y;
         result.Fits = fits && !overflowedWidth;
         Align(result, label.Alignment, rect);
+    }
+
+    // Sums the advances of the characters from i up to end while they are in the table and the line still fits,
+    // writing each width as it goes; returns where it stopped. Whatever stops it (a line feed, a character not asked yet, a
+    // break, a first character of a line wider than the line, a NaN) is left to the caller's steps, which do the same
+    // sums, so stopping early never changes a result. Only locals in the loop, so the width stays in a register.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int SumKnown(string text, float[] ascii, float[] widths, int i, int end, float limit, ref float width)
+    {
+        ReadOnlySpan<char> chars = text.AsSpan(0, end);
+        ReadOnlySpan<float> table = ascii;
+        Span<float> sums = widths;
+        float sum = width;
+        while ((uint)i < (uint)chars.Length)
+        {
+            char c = chars[i];
+            if (c == '\n' || c >= (uint)table.Length)
+            {
+                break;
+            }
+
+            // An advance not asked yet is NaN, and so is its sum, which fails the comparison too.
+            float next = sum + table[c];
+            if (!(next <= limit))
+            {
+                break;
+            }
+
+            sum = next;
+            sums[i] = next;
+            i++;
+        }
+
+        width = sum;
+        return i;
     }
 
     // Whether a line of that height is kept below the lines before it (truncation drops it and every line after);
