@@ -297,7 +297,7 @@ public static class TextLayout
         lines.Add((lineStart, text.Length));
 
         result.FontSize = baseSize;
-        result.Lines.Clear();
+        int kept = 0;
         float y = 0f;
         bool fits = true;
         bool overflowedWidth = false;
@@ -323,12 +323,11 @@ public static class TextLayout
                 overflowedWidth = true;
             }
 
-            Line line = cache.LineAt(result.Lines.Count);
+            Line line = cache.LineAt(kept);
             line.X = 0f;
             line.Y = y;
             line.Width = lineWidth;
             line.Height = lineHeight;
-            line.Runs.Clear();
             if (end > start)
             {
                 Run run = line.RunAt(0);
@@ -339,12 +338,19 @@ public static class TextLayout
                 run.Color = span.Color;
                 run.Bold = span.Bold;
                 run.Italic = span.Italic;
-                line.Runs.Add(run);
+                line.KeepOnlyRun(run);
+            }
+            else
+            {
+                line.Runs.Clear();
             }
 
-            result.Lines.Add(line);
+            result.KeepLine(kept, line);
+            kept++;
             y += lineHeight;
         }
+
+        result.KeepLines(kept);
 
         result.Height = y;
         result.Fits = fits && !overflowedWidth;
@@ -872,6 +878,32 @@ public static class TextLayout
         /// <summary>Whether every line fitted the rectangle in width and height.</summary>
         public bool Fits { get; internal set; }
 
+        // Puts a line at an index of the lines, leaving the list alone when it is already there: a text laid out
+        // again mostly lands in the same line objects, and an unchanged list costs neither a clear nor a write.
+        internal void KeepLine(int index, Line line)
+        {
+            if (index < Lines.Count)
+            {
+                if (!ReferenceEquals(Lines[index], line))
+                {
+                    Lines[index] = line;
+                }
+            }
+            else
+            {
+                Lines.Add(line);
+            }
+        }
+
+        // Drops the lines after the first count.
+        internal void KeepLines(int count)
+        {
+            if (Lines.Count > count)
+            {
+                Lines.RemoveRange(count, Lines.Count - count);
+            }
+        }
+
         /// <summary>The lines' texts joined by line feeds.</summary>
         public string Text
         {
@@ -916,6 +948,16 @@ public static class TextLayout
 
         // Every run object this line has held, kept for the next layout.
         private readonly List<Run> _runPool = new();
+
+        // Makes the run the line's only one, leaving the list alone when it already is.
+        internal void KeepOnlyRun(Run run)
+        {
+            if (Runs.Count != 1 || !ReferenceEquals(Runs[0], run))
+            {
+                Runs.Clear();
+                Runs.Add(run);
+            }
+        }
 
         internal Run RunAt(int index)
         {

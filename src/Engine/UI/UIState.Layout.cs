@@ -261,7 +261,7 @@ internal sealed partial class UIState
         {
             foreach (TextLayout.Run run in line.Runs)
             {
-                if (run.Chars.Span.Trim().Length == 0)
+                if (run.Chars.Span.IsWhiteSpace())
                 {
                     continue;
                 }
