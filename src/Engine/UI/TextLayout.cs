@@ -946,8 +946,10 @@ public static class TextLayout
         /// <summary>The styled runs of the line, left to right.</summary>
         public List<Run> Runs { get; } = new();
 
-        // Every run object this line has held, kept for the next layout.
+        // Every run object this line has held, kept for the next layout; the first also at hand in a field, as most
+        // lines have one run and the pool's list and array would be two more reads.
         private readonly List<Run> _runPool = new();
+        private Run? _firstRun;
 
         // Makes the run the line's only one, leaving the list alone when it already is.
         internal void KeepOnlyRun(Run run)
@@ -961,12 +963,23 @@ public static class TextLayout
 
         internal Run RunAt(int index)
         {
+            if (index == 0 && _firstRun is not null)
+            {
+                return _firstRun;
+            }
+
             if (index == _runPool.Count)
             {
                 _runPool.Add(new Run());
             }
 
-            return _runPool[index];
+            Run run = _runPool[index];
+            if (index == 0)
+            {
+                _firstRun = run;
+            }
+
+            return run;
         }
     }
 
@@ -1031,14 +1044,21 @@ public static class TextLayout
         public Result? LastResult;
         public Result? Reused;
 
-        // Every line object the result has held, kept for the next layout.
-        private readonly List<Line> _linePool = new();
+        // Every line object the result has held, kept for the next layout, in an array of its own (a list would be
+        // one more read per line).
+        private Line[] _linePool = [];
+        private int _pooledLines;
 
         public Line LineAt(int index)
         {
-            if (index == _linePool.Count)
+            if (index == _pooledLines)
             {
-                _linePool.Add(new Line());
+                if (_pooledLines == _linePool.Length)
+                {
+                    Array.Resize(ref _linePool, Math.Max(4, _pooledLines * 2));
+                }
+
+                _linePool[_pooledLines++] = new Line();
             }
 
             return _linePool[index];
