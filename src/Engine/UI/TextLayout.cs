@@ -297,35 +297,53 @@ public static class TextLayout
         lines.Add((lineStart, text.Length));
 
         result.FontSize = baseSize;
-        int kept = 0;
-        float y = 0f;
         bool fits = true;
         bool overflowedWidth = false;
         float baseLine = metrics.LineHeight(font, baseSize) * label.LineSpacing;
         float filledLine = Math.Max(baseLine, metrics.LineHeight(font, size) * label.LineSpacing);
-        foreach ((int start, int rawEnd) in lines)
+
+        // First the lines kept and their height, which places the block, so that each line is written once, aligned.
+        Span<(int Start, int End)> ranges = CollectionsMarshal.AsSpan(lines);
+        int kept = 0;
+        float y = 0f;
+        while (kept < ranges.Length)
         {
-            int end = rawEnd;
+            (int start, int end) = ranges[kept];
             while (end > start && text[end - 1] == ' ')
             {
                 end--;
             }
 
+            ranges[kept].End = end;
             float lineHeight = end > start ? filledLine : baseLine;
             if (!Place(y, lineHeight, label, rect, ref fits))
             {
                 break;
             }
 
+            y += lineHeight;
+            kept++;
+        }
+
+        float height = y;
+        int column = (int)label.Alignment % 3;
+        float blockOffset = RowOffset((int)label.Alignment / 3, rect, height);
+        y = 0f;
+        for (int k = 0; k < kept; k++)
+        {
+            (int start, int end) = ranges[k];
+            float lineHeight = end > start ? filledLine : baseLine;
             float lineWidth = end > start ? widths[end - 1] : 0f;
             if (lineWidth > widthLimit)
             {
                 overflowedWidth = true;
             }
 
-            Line line = cache.LineAt(kept);
-            line.X = 0f;
+            float offset = ColumnOffset(column, rect, lineWidth);
+            Line line = cache.LineAt(k);
+            line.X = offset;
             line.Y = y;
+            line.Y += blockOffset;
             line.Width = lineWidth;
             line.Height = lineHeight;
             if (end > start)
@@ -333,6 +351,7 @@ public static class TextLayout
                 Run run = line.RunAt(0);
                 run.Chars = text.AsMemory(start, end - start);
                 run.X = 0f;
+                run.X += offset;
                 run.Width = lineWidth;
                 run.FontSize = size;
                 run.Color = span.Color;
@@ -345,16 +364,13 @@ public static class TextLayout
                 line.Runs.Clear();
             }
 
-            result.KeepLine(kept, line);
-            kept++;
+            result.KeepLine(k, line);
             y += lineHeight;
         }
 
         result.KeepLines(kept);
-
-        result.Height = y;
+        result.Height = height;
         result.Fits = fits && !overflowedWidth;
-        Align(result, label.Alignment, rect);
     }
 
     // Sums the advances of the characters from i up to end while they are in the table and the line still fits,
@@ -709,21 +725,10 @@ public static class TextLayout
     private static void Align(Result result, TextAnchor alignment, Rect rect)
     {
         int column = (int)alignment % 3;
-        int row = (int)alignment / 3;
-        float blockOffset = row switch
-        {
-            0 => 0f,
-            1 => (rect.Height - result.Height) / 2f,
-            _ => rect.Height - result.Height,
-        };
+        float blockOffset = RowOffset((int)alignment / 3, rect, result.Height);
         foreach (Line line in result.Lines)
         {
-            float offset = column switch
-            {
-                0 => 0f,
-                1 => (rect.Width - line.Width) / 2f,
-                _ => rect.Width - line.Width,
-            };
+            float offset = ColumnOffset(column, rect, line.Width);
             line.Y += blockOffset;
             foreach (Run run in line.Runs)
             {
@@ -733,6 +738,22 @@ public static class TextLayout
             line.X = offset;
         }
     }
+
+    // How far down the block of lines goes: nothing at the top, half the room in the middle, all of it at the bottom.
+    private static float RowOffset(int row, Rect rect, float height) => row switch
+    {
+        0 => 0f,
+        1 => (rect.Height - height) / 2f,
+        _ => rect.Height - height,
+    };
+
+    // How far right a line goes, in the same way.
+    private static float ColumnOffset(int column, Rect rect, float width) => column switch
+    {
+        0 => 0f,
+        1 => (rect.Width - width) / 2f,
+        _ => rect.Width - width,
+    };
 
     // A laid-out character: its span, size and advance, and where it stands in the span's text.
     private readonly record struct Slot(char C, int Span, int Size, float Advance, int Index);
