@@ -35,15 +35,21 @@ public static class TextLayout
             return last;
         }
 
+        // A plain text is one span, itself; only tags make a list of spans.
+        bool tags = label.ParsesTags;
         List<Span> spans = ScratchSpans;
-        spans.Clear();
-        if (label.ParsesTags)
+        if (tags)
         {
+            spans.Clear();
             ParseTags(text, spans);
         }
-        else
+
+        var plain = new Span(text, null, 0, false, false);
+        bool oneSpan = tags ? spans.Count == 1 && !spans[0].Text.Contains('\r') : !text.Contains('\r');
+        if (!tags && !oneSpan)
         {
-            spans.Add(new Span(text, null, 0, false, false));
+            spans.Clear();
+            spans.Add(plain);
         }
 
         // The label's result is rewritten in place, with its lines and runs, so a text that changes every frame
@@ -52,7 +58,15 @@ public static class TextLayout
         int size = max;
         while (true)
         {
-            LayOutAt(result, cache, spans, label, rect, metrics, size);
+            if (oneSpan)
+            {
+                LayOutOneSpan(result, cache, tags ? spans[0] : plain, label, rect, metrics, size);
+            }
+            else
+            {
+                LayOutSlots(result, cache, spans, label, rect, metrics, size);
+            }
+
             if (!auto || size <= min || result.Fits)
             {
                 break;
@@ -201,18 +215,6 @@ public static class TextLayout
     }
 
     private static string Unquote(string value) => value.Trim().Trim('"', '\'');
-
-    private static void LayOutAt(Result result, Cache cache, List<Span> spans, Label label, Rect rect, ITextMetrics metrics, int baseSize)
-    {
-        if (spans.Count == 1 && !spans[0].Text.Contains('\r'))
-        {
-            LayOutOneSpan(result, cache, spans[0], label, rect, metrics, baseSize);
-        }
-        else
-        {
-            LayOutSlots(result, cache, spans, label, rect, metrics, baseSize);
-        }
-    }
 
     // The common case of one style and no carriage return: every character of a line stands in the text between
     // the line's ends, so the lines are ranges of the text and no slot is made per character. The breaks, widths and
