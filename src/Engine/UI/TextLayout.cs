@@ -389,13 +389,29 @@ public static class TextLayout
         while ((uint)i < (uint)chars.Length)
         {
             char c = chars[i];
-            if (c == '\n' || c >= (uint)table.Length)
+            float advance;
+            if (c < AdvanceTable.Chars)
             {
-                break;
+                if (c == '\n')
+                {
+                    break;
+                }
+
+                advance = table[c];
+            }
+            else
+            {
+                int slot = AdvanceTable.Slot(c);
+                if (table[AdvanceTable.KeysAt + slot] != c)
+                {
+                    break;
+                }
+
+                advance = table[AdvanceTable.MemoAt + slot];
             }
 
             // An advance not asked yet is NaN, and so is its sum, which fails the comparison too.
-            float next = sum + table[c];
+            float next = sum + advance;
             if (!(next <= limit))
             {
                 break;
@@ -427,9 +443,18 @@ public static class TextLayout
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Advance(float[]? ascii, ITextMetrics metrics, Font? font, int size, char c)
     {
-        if (ascii is not null && c < (uint)ascii.Length)
+        if (ascii is not null)
         {
-            float known = ascii[c];
+            float known = float.NaN;
+            if (c < AdvanceTable.Chars)
+            {
+                known = ascii[c];
+            }
+            else if (ascii[AdvanceTable.KeysAt + AdvanceTable.Slot(c)] == c)
+            {
+                known = ascii[AdvanceTable.MemoAt + AdvanceTable.Slot(c)];
+            }
+
             if (!float.IsNaN(known))
             {
                 return known;
@@ -443,9 +468,17 @@ public static class TextLayout
     private static float AskAdvance(float[]? ascii, ITextMetrics metrics, Font? font, int size, char c)
     {
         float advance = metrics.Advance(font, size, c);
-        if (ascii is not null && c < ascii.Length)
+        if (ascii is not null)
         {
-            ascii[c] = advance;
+            if (c < AdvanceTable.Chars)
+            {
+                ascii[c] = advance;
+            }
+            else
+            {
+                ascii[AdvanceTable.KeysAt + AdvanceTable.Slot(c)] = c;
+                ascii[AdvanceTable.MemoAt + AdvanceTable.Slot(c)] = advance;
+            }
         }
 
         return advance;
@@ -805,11 +838,16 @@ public static class TextLayout
     private static List<(int Start, int End)> ScratchLines => t_lines ??= new List<(int Start, int End)>();
 
     // The advances of the ASCII characters for one metrics, font and size, each asked of the metrics once: a text laid
-    // out again costs a look-up per character, not a call. A few tables are kept, recycled oldest first, and they hold
-    // the metrics and the font weakly, so neither stays alive for them.
+    // out again costs a look-up per character, not a call. Other characters (Chinese, mostly) share a few slots by
+    // their low bits, each holding the last character asked there: its advance, and the character itself as a float
+    // (exact for every char; NaN while empty). A few tables are kept, recycled oldest first, and they hold the metrics
+    // and the font weakly, so neither stays alive for them.
     private sealed class AdvanceTable
     {
         public const int Chars = 128;
+        public const int MemoAt = Chars;
+        public const int KeysAt = MemoAt + MemoSlots;
+        private const int MemoSlots = 64;
         private const int Kept = 8;
 
         [ThreadStatic]
@@ -819,7 +857,7 @@ public static class TextLayout
 
         private readonly WeakReference<ITextMetrics> _metrics;
         private readonly WeakReference<Font?> _font;
-        private readonly float[] _advances = new float[Chars];
+        private readonly float[] _advances = new float[KeysAt + MemoSlots];
         private bool _hasFont;
         private int _size;
 
@@ -861,6 +899,8 @@ public static class TextLayout
 
             return reused._advances;
         }
+
+        public static int Slot(char c) => c & (MemoSlots - 1);
 
         private bool Matches(ITextMetrics metrics, Font? font, int size) =>
             _size == size

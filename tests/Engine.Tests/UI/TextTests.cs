@@ -199,6 +199,7 @@ public sealed class TextTests : EngineTestBase
     [InlineData("averyveryverylongwordthatbreakswhereitis and more", 70f)]
     [InlineData("请您阅读《隐私政策》 and then tap ok, 好的。", 95f)]
     [InlineData("short\nlines stay\n\nas they are", 400f)]
+    [InlineData("一乀一乀 一乀乀一 乀一", 60f)] // two characters kept in the same slot of the advance table, in turn
     public void Each_line_is_as_wide_as_its_characters_added_left_to_right(string text, float width)
     {
         // Advances that no sum of floats gets exactly, so adding them in any other order would show.
