@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Runtime.InteropServices;
 
 namespace Engine.Rendering;
 
@@ -6,6 +7,9 @@ namespace Engine.Rendering;
 public sealed class DrawList
 {
     private readonly List<DrawCommand> _commands = new();
+
+    // Commands written since the list was begun; they overwrite the last frame's in place.
+    private int _written;
 
     /// <summary>The commands in draw order.</summary>
     public IReadOnlyList<DrawCommand> Commands => _commands;
@@ -25,7 +29,29 @@ public sealed class DrawList
     /// <summary>The frame the list was built in.</summary>
     public int Frame { get; internal set; }
 
-    internal void Clear() => _commands.Clear();
+    internal void Clear()
+    {
+        _commands.Clear();
+        _written = 0;
+    }
 
-    internal void Add(in DrawCommand command) => _commands.Add(command);
+    // A frame's list is written over the last frame's slots, from Begin to End, so the slots are not cleared only to
+    // be filled again; End drops (and clears) what the last frame had beyond this one's.
+    internal void Begin() => _written = 0;
+
+    internal void Add(in DrawCommand command)
+    {
+        if (_written < _commands.Count)
+        {
+            CollectionsMarshal.AsSpan(_commands)[_written] = command;
+        }
+        else
+        {
+            _commands.Add(command);
+        }
+
+        _written++;
+    }
+
+    internal void End() => CollectionsMarshal.SetCount(_commands, _written);
 }

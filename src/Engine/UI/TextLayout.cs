@@ -35,15 +35,21 @@ public static class TextLayout
             return last;
         }
 
+        // A plain text is one span, itself; only tags make a list of spans.
+        bool tags = label.ParsesTags;
         List<Span> spans = ScratchSpans;
-        spans.Clear();
-        if (label.ParsesTags)
+        if (tags)
         {
+            spans.Clear();
             ParseTags(text, spans);
         }
-        else
+
+        var plain = new Span(text, null, 0, false, false);
+        bool oneSpan = tags ? spans.Count == 1 && !spans[0].Text.Contains('\r') : !text.Contains('\r');
+        if (!tags && !oneSpan)
         {
-            spans.Add(new Span(text, null, 0, false, false));
+            spans.Clear();
+            spans.Add(plain);
         }
 
         // The label's result is rewritten in place, with its lines and runs, so a text that changes every frame
@@ -52,7 +58,15 @@ public static class TextLayout
         int size = max;
         while (true)
         {
-            LayOutAt(result, cache, spans, label, rect, metrics, size);
+            if (oneSpan)
+            {
+                LayOutOneSpan(result, cache, tags ? spans[0] : plain, label, rect, metrics, size);
+            }
+            else
+            {
+                LayOutSlots(result, cache, spans, label, rect, metrics, size);
+            }
+
             if (!auto || size <= min || result.Fits)
             {
                 break;
@@ -202,18 +216,6 @@ public static class TextLayout
 
     private static string Unquote(string value) => value.Trim().Trim('"', '\'');
 
-    private static void LayOutAt(Result result, Cache cache, List<Span> spans, Label label, Rect rect, ITextMetrics metrics, int baseSize)
-    {
-        if (spans.Count == 1 && !spans[0].Text.Contains('\r'))
-        {
-            LayOutOneSpan(result, cache, spans[0], label, rect, metrics, baseSize);
-        }
-        else
-        {
-            LayOutSlots(result, cache, spans, label, rect, metrics, baseSize);
-        }
-    }
-
     // The common case of one style and no carriage return: every character of a line stands in the text between
     // the line's ends, so the lines are ranges of the text and no slot is made per character. The breaks, widths and
     // heights are those that the slots would give, summed in the same order.
@@ -233,31 +235,12 @@ public static class TextLayout
         int lineStart = 0;
         float width = 0f;
         int i = 0;
+        float knownLimit = wrap ? widthLimit : float.PositiveInfinity;
         while (i < text.Length)
         {
-            // Characters of known advance that fit go through this loop, which calls nothing, so the width stays
-            // in a register; anything else leaves it for the steps below.
             if (ascii is not null)
             {
-                while (i < text.Length)
-                {
-                    char known = text[i];
-                    if (known == '\n' || known >= (uint)ascii.Length)
-                    {
-                        break;
-                    }
-
-                    float knownAdvance = ascii[known];
-                    if (float.IsNaN(knownAdvance) || (wrap && i > lineStart && width + knownAdvance > widthLimit))
-                    {
-                        break;
-                    }
-
-                    width += knownAdvance;
-                    widths[i] = width;
-                    i++;
-                }
-
+                i = SumKnown(text, ascii, widths, i, text.Length, knownLimit, ref width);
                 if (i == text.Length)
                 {
                     break;
@@ -290,10 +273,21 @@ public static class TextLayout
                 lines.Add((lineStart, lineStart + keep));
                 lineStart += keep + (dropOne ? 1 : 0);
                 width = 0f;
-                for (int k = lineStart; k < i; k++)
+                int k = lineStart;
+                while (k < i)
                 {
+                    if (ascii is not null)
+                    {
+                        k = SumKnown(text, ascii, widths, k, i, float.PositiveInfinity, ref width);
+                        if (k == i)
+                        {
+                            break;
+                        }
+                    }
+
                     width += Advance(ascii, metrics, font, size, text[k]);
                     widths[k] = width;
+                    k++;
                 }
             }
 
@@ -305,58 +299,131 @@ public static class TextLayout
         lines.Add((lineStart, text.Length));
 
         result.FontSize = baseSize;
-        result.Lines.Clear();
-        float y = 0f;
         bool fits = true;
         bool overflowedWidth = false;
         float baseLine = metrics.LineHeight(font, baseSize) * label.LineSpacing;
         float filledLine = Math.Max(baseLine, metrics.LineHeight(font, size) * label.LineSpacing);
-        foreach ((int start, int rawEnd) in lines)
+
+        // First the lines kept and their height, which places the block, so that each line is written once, aligned.
+        Span<(int Start, int End)> ranges = CollectionsMarshal.AsSpan(lines);
+        int kept = 0;
+        float y = 0f;
+        while (kept < ranges.Length)
         {
-            int end = rawEnd;
+            (int start, int end) = ranges[kept];
             while (end > start && text[end - 1] == ' ')
             {
                 end--;
             }
 
+            ranges[kept].End = end;
             float lineHeight = end > start ? filledLine : baseLine;
             if (!Place(y, lineHeight, label, rect, ref fits))
             {
                 break;
             }
 
+            y += lineHeight;
+            kept++;
+        }
+
+        float height = y;
+        int column = (int)label.Alignment % 3;
+        float blockOffset = RowOffset((int)label.Alignment / 3, rect, height);
+        y = 0f;
+        for (int k = 0; k < kept; k++)
+        {
+            (int start, int end) = ranges[k];
+            float lineHeight = end > start ? filledLine : baseLine;
             float lineWidth = end > start ? widths[end - 1] : 0f;
             if (lineWidth > widthLimit)
             {
                 overflowedWidth = true;
             }
 
-            Line line = cache.LineAt(result.Lines.Count);
-            line.X = 0f;
+            float offset = ColumnOffset(column, rect, lineWidth);
+            Line line = cache.LineAt(k);
+            line.X = offset;
             line.Y = y;
+            line.Y += blockOffset;
             line.Width = lineWidth;
             line.Height = lineHeight;
-            line.Runs.Clear();
             if (end > start)
             {
                 Run run = line.RunAt(0);
                 run.Chars = text.AsMemory(start, end - start);
                 run.X = 0f;
+                run.X += offset;
                 run.Width = lineWidth;
                 run.FontSize = size;
                 run.Color = span.Color;
                 run.Bold = span.Bold;
                 run.Italic = span.Italic;
-                line.Runs.Add(run);
+                line.KeepOnlyRun(run);
+            }
+            else
+            {
+                line.Runs.Clear();
             }
 
-            result.Lines.Add(line);
+            result.KeepLine(k, line);
             y += lineHeight;
         }
 
-        result.Height = y;
+        result.KeepLines(kept);
+        result.Height = height;
         result.Fits = fits && !overflowedWidth;
-        Align(result, label.Alignment, rect);
+    }
+
+    // Sums the advances of the characters from i up to end while they are in the table and the line still fits,
+    // writing each width as it goes; returns where it stopped. Whatever stops it (a line feed, a character not asked yet, a
+    // break, a first character of a line wider than the line, a NaN) is left to the caller's steps, which do the same
+    // sums, so stopping early never changes a result. Only locals in the loop, so the width stays in a register.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int SumKnown(string text, float[] ascii, float[] widths, int i, int end, float limit, ref float width)
+    {
+        ReadOnlySpan<char> chars = text.AsSpan(0, end);
+        ReadOnlySpan<float> table = ascii;
+        Span<float> sums = widths;
+        float sum = width;
+        while ((uint)i < (uint)chars.Length)
+        {
+            char c = chars[i];
+            float advance;
+            if (c < AdvanceTable.Chars)
+            {
+                if (c == '\n')
+                {
+                    break;
+                }
+
+                advance = table[c];
+            }
+            else
+            {
+                int slot = AdvanceTable.Slot(c);
+                if (table[AdvanceTable.KeysAt + slot] != c)
+                {
+                    break;
+                }
+
+                advance = table[AdvanceTable.MemoAt + slot];
+            }
+
+            // An advance not asked yet is NaN, and so is its sum, which fails the comparison too.
+            float next = sum + advance;
+            if (!(next <= limit))
+            {
+                break;
+            }
+
+            sum = next;
+            sums[i] = next;
+            i++;
+        }
+
+        width = sum;
+        return i;
     }
 
     // Whether a line of that height is kept below the lines before it (truncation drops it and every line after);
@@ -376,9 +443,18 @@ public static class TextLayout
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Advance(float[]? ascii, ITextMetrics metrics, Font? font, int size, char c)
     {
-        if (ascii is not null && c < (uint)ascii.Length)
+        if (ascii is not null)
         {
-            float known = ascii[c];
+            float known = float.NaN;
+            if (c < AdvanceTable.Chars)
+            {
+                known = ascii[c];
+            }
+            else if (ascii[AdvanceTable.KeysAt + AdvanceTable.Slot(c)] == c)
+            {
+                known = ascii[AdvanceTable.MemoAt + AdvanceTable.Slot(c)];
+            }
+
             if (!float.IsNaN(known))
             {
                 return known;
@@ -392,9 +468,17 @@ public static class TextLayout
     private static float AskAdvance(float[]? ascii, ITextMetrics metrics, Font? font, int size, char c)
     {
         float advance = metrics.Advance(font, size, c);
-        if (ascii is not null && c < ascii.Length)
+        if (ascii is not null)
         {
-            ascii[c] = advance;
+            if (c < AdvanceTable.Chars)
+            {
+                ascii[c] = advance;
+            }
+            else
+            {
+                ascii[AdvanceTable.KeysAt + AdvanceTable.Slot(c)] = c;
+                ascii[AdvanceTable.MemoAt + AdvanceTable.Slot(c)] = advance;
+            }
         }
 
         return advance;
@@ -676,21 +760,10 @@ public static class TextLayout
     private static void Align(Result result, TextAnchor alignment, Rect rect)
     {
         int column = (int)alignment % 3;
-        int row = (int)alignment / 3;
-        float blockOffset = row switch
-        {
-            0 => 0f,
-            1 => (rect.Height - result.Height) / 2f,
-            _ => rect.Height - result.Height,
-        };
+        float blockOffset = RowOffset((int)alignment / 3, rect, result.Height);
         foreach (Line line in result.Lines)
         {
-            float offset = column switch
-            {
-                0 => 0f,
-                1 => (rect.Width - line.Width) / 2f,
-                _ => rect.Width - line.Width,
-            };
+            float offset = ColumnOffset(column, rect, line.Width);
             line.Y += blockOffset;
             foreach (Run run in line.Runs)
             {
@@ -700,6 +773,22 @@ public static class TextLayout
             line.X = offset;
         }
     }
+
+    // How far down the block of lines goes: nothing at the top, half the room in the middle, all of it at the bottom.
+    private static float RowOffset(int row, Rect rect, float height) => row switch
+    {
+        0 => 0f,
+        1 => (rect.Height - height) / 2f,
+        _ => rect.Height - height,
+    };
+
+    // How far right a line goes, in the same way.
+    private static float ColumnOffset(int column, Rect rect, float width) => column switch
+    {
+        0 => 0f,
+        1 => (rect.Width - width) / 2f,
+        _ => rect.Width - width,
+    };
 
     // A laid-out character: its span, size and advance, and where it stands in the span's text.
     private readonly record struct Slot(char C, int Span, int Size, float Advance, int Index);
@@ -755,11 +844,16 @@ public static class TextLayout
     private static List<(int Start, int End)> ScratchLines => t_lines ??= new List<(int Start, int End)>();
 
     // The advances of the ASCII characters for one metrics, font and size, each asked of the metrics once: a text laid
-    // out again costs a look-up per character, not a call. A few tables are kept, recycled oldest first, and they hold
-    // the metrics and the font weakly, so neither stays alive for them.
+    // out again costs a look-up per character, not a call. Other characters (Chinese, mostly) share a few slots by
+    // their low bits, each holding the last character asked there: its advance, and the character itself as a float
+    // (exact for every char; NaN while empty). A few tables are kept, recycled oldest first, and they hold the metrics
+    // and the font weakly, so neither stays alive for them.
     private sealed class AdvanceTable
     {
         public const int Chars = 128;
+        public const int MemoAt = Chars;
+        public const int KeysAt = MemoAt + MemoSlots;
+        private const int MemoSlots = 64;
         private const int Kept = 8;
 
         // Thread-static fields take the t_ prefix, which the naming rules cannot tell from s_.
@@ -772,7 +866,7 @@ public static class TextLayout
 
         private readonly WeakReference<ITextMetrics> _metrics;
         private readonly WeakReference<Font?> _font;
-        private readonly float[] _advances = new float[Chars];
+        private readonly float[] _advances = new float[KeysAt + MemoSlots];
         private bool _hasFont;
         private int _size;
 
@@ -815,6 +909,8 @@ public static class TextLayout
             return reused._advances;
         }
 
+        public static int Slot(char c) => c & (MemoSlots - 1);
+
         private bool Matches(ITextMetrics metrics, Font? font, int size) =>
             _size == size
             && _hasFont == font is not null
@@ -853,6 +949,32 @@ public static class TextLayout
 
         /// <summary>Whether every line fitted the rectangle in width and height.</summary>
         public bool Fits { get; internal set; }
+
+        // Puts a line at an index of the lines, leaving the list alone when it is already there: a text laid out
+        // again mostly lands in the same line objects, and an unchanged list costs neither a clear nor a write.
+        internal void KeepLine(int index, Line line)
+        {
+            if (index < Lines.Count)
+            {
+                if (!ReferenceEquals(Lines[index], line))
+                {
+                    Lines[index] = line;
+                }
+            }
+            else
+            {
+                Lines.Add(line);
+            }
+        }
+
+        // Drops the lines after the first count.
+        internal void KeepLines(int count)
+        {
+            if (Lines.Count > count)
+            {
+                Lines.RemoveRange(count, Lines.Count - count);
+            }
+        }
 
         /// <summary>The lines' texts joined by line feeds.</summary>
         public string Text
@@ -896,17 +1018,40 @@ public static class TextLayout
         /// <summary>The styled runs of the line, left to right.</summary>
         public List<Run> Runs { get; } = new();
 
-        // Every run object this line has held, kept for the next layout.
+        // Every run object this line has held, kept for the next layout; the first also at hand in a field, as most
+        // lines have one run and the pool's list and array would be two more reads.
         private readonly List<Run> _runPool = new();
+        private Run? _firstRun;
+
+        // Makes the run the line's only one, leaving the list alone when it already is.
+        internal void KeepOnlyRun(Run run)
+        {
+            if (Runs.Count != 1 || !ReferenceEquals(Runs[0], run))
+            {
+                Runs.Clear();
+                Runs.Add(run);
+            }
+        }
 
         internal Run RunAt(int index)
         {
+            if (index == 0 && _firstRun is not null)
+            {
+                return _firstRun;
+            }
+
             if (index == _runPool.Count)
             {
                 _runPool.Add(new Run());
             }
 
-            return _runPool[index];
+            Run run = _runPool[index];
+            if (index == 0)
+            {
+                _firstRun = run;
+            }
+
+            return run;
         }
     }
 
@@ -971,14 +1116,21 @@ public static class TextLayout
         public Result? LastResult;
         public Result? Reused;
 
-        // Every line object the result has held, kept for the next layout.
-        private readonly List<Line> _linePool = new();
+        // Every line object the result has held, kept for the next layout, in an array of its own (a list would be
+        // one more read per line).
+        private Line[] _linePool = [];
+        private int _pooledLines;
 
         public Line LineAt(int index)
         {
-            if (index == _linePool.Count)
+            if (index == _pooledLines)
             {
-                _linePool.Add(new Line());
+                if (_pooledLines == _linePool.Length)
+                {
+                    Array.Resize(ref _linePool, Math.Max(4, _pooledLines * 2));
+                }
+
+                _linePool[_pooledLines++] = new Line();
             }
 
             return _linePool[index];

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -9,33 +10,58 @@ namespace Engine.UI;
 internal sealed partial class UIState
 {
     private int _screenHeight;
+    private int _hitCount;
 
     public DrawList Layout()
     {
         int width = Application.ScreenWidth;
         int height = Application.ScreenHeight;
         _screenHeight = height;
-        DrawList.Clear();
+        DrawList.Begin();
         DrawList.ScreenWidth = width;
         DrawList.ScreenHeight = height;
         DrawList.Frame = _world.Clock.FrameCount;
-        _hits.Clear();
-        _canvases.Clear();
-        _discovery.Clear();
-        IReadOnlyList<SceneObject> roots = _world.Roots;
-        for (int i = 0; i < roots.Count; i++)
+        _hitCount = 0;
+        try
         {
-            FindCanvases(roots[i].Transform);
-        }
+            _canvases.Clear();
+            _discovery.Clear();
+            IReadOnlyList<SceneObject> roots = _world.Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                FindCanvases(roots[i].Transform);
+            }
 
-        _canvases.Sort(_byOrder);
-        DrawList.ClearColor = PickClearColor();
-        for (int i = 0; i < _canvases.Count; i++)
+            _canvases.Sort(_byOrder);
+            DrawList.ClearColor = PickClearColor();
+            for (int i = 0; i < _canvases.Count; i++)
+            {
+                LayOutCanvas(_canvases[i], width, height);
+            }
+        }
+        finally
         {
-            LayOutCanvas(_canvases[i], width, height);
+            // A layout cut short leaves what it reached, as a cleared list filled so far would.
+            DrawList.End();
+            CollectionsMarshal.SetCount(_hits, _hitCount);
         }
 
         return DrawList;
+    }
+
+    // The frame's targets overwrite the last frame's in place; Layout cuts the list to them at the end.
+    private void AddHit(in HitTarget hit)
+    {
+        if (_hitCount < _hits.Count)
+        {
+            CollectionsMarshal.AsSpan(_hits)[_hitCount] = hit;
+        }
+        else
+        {
+            _hits.Add(hit);
+        }
+
+        _hitCount++;
     }
 
     private void FindCanvases(Transform t)
@@ -155,7 +181,7 @@ internal sealed partial class UIState
                 Emit(g, local, world, context);
                 if (g.RaycastTarget && context.Blocks)
                 {
-                    _hits.Add(new HitTarget(g, context.Canvas, world, local, context.Clipped, context.Clip));
+                    AddHit(new HitTarget(g, context.Canvas, world, local, context.Clipped, context.Clip));
                 }
             }
         }
@@ -181,7 +207,10 @@ internal sealed partial class UIState
             return;
         }
 
-        float rotation = -MathF.Atan2(world.M12, world.M11) * (180f / MathF.PI);
+        // The arc tangent of a zero over a positive number is that zero, so an unrotated object skips the call.
+        float rotation = world.M12 == 0f && world.M11 > 0f
+            ? -world.M12 * (180f / MathF.PI)
+            : -MathF.Atan2(world.M12, world.M11) * (180f / MathF.PI);
         if (g is Label label)
         {
             EmitText(label, local, world, context, sx, sy, rotation);
@@ -232,7 +261,7 @@ internal sealed partial class UIState
         {
             foreach (TextLayout.Run run in line.Runs)
             {
-                if (run.Chars.Span.Trim().Length == 0)
+                if (run.Chars.Span.IsWhiteSpace())
                 {
                     continue;
                 }
@@ -286,8 +315,18 @@ internal sealed partial class UIState
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
-    private static Matrix4x4 LocalMatrix(Transform t) =>
-        Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+    private static Matrix4x4 LocalMatrix(Transform t)
+    {
+        Vector3 position = t.LocalPosition;
+        if (t.LocalRotation.IsIdentity && t.LocalScale == Vector3.One && float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(position.Z))
+        {
+            // Most UI objects are neither rotated nor scaled: the scale and rotation are then exact identities, and
+            // their product with the translation is the translation itself, a negative zero summed to a positive one.
+            return Matrix4x4.CreateTranslation(position.X + 0f, position.Y + 0f, position.Z + 0f);
+        }
+
+        return Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(position);
+    }
 
     private readonly record struct Context(Canvas Canvas, float Alpha, bool Blocks, bool Clipped, Rect Clip);
 }

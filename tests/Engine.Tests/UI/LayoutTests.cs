@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
@@ -136,6 +137,60 @@ public sealed class LayoutTests : EngineTestBase
         Assert.Null(UISystem.Raycast(new Vector2(270, 480)));
         flat.LocalScale = Vector3.One;
         Assert.Same(flat.SceneObject, UISystem.Raycast(new Vector2(270, 480))!.SceneObject);
+    }
+
+    [Fact]
+    public void A_frame_with_fewer_commands_and_targets_than_the_last_holds_only_its_own()
+    {
+        Canvas canvas = UIFixture.MakeCanvas();
+        Image left = UIFixture.ImageOn(UIFixture.Centered(canvas, "left", 100, 100, -200), Color.Red);
+        Image middle = UIFixture.ImageOn(UIFixture.Centered(canvas, "middle", 100, 100), Color.Green);
+        Image right = UIFixture.ImageOn(UIFixture.Centered(canvas, "right", 100, 100, 200), Color.Blue);
+        Assert.Equal([left, middle, right], UISystem.LayoutNow().Commands.Select(c => c.Source));
+
+        middle.SceneObject.SetActive(false);
+        Assert.Equal([left, right], UISystem.LayoutNow().Commands.Select(c => c.Source));
+        Assert.Null(UISystem.Raycast(new Vector2(270, 480)));
+        Assert.Same(right, UISystem.Raycast(new Vector2(420, 480)));
+
+        middle.SceneObject.SetActive(true);
+        right.Color = Color.White;
+        DrawList list = UISystem.LayoutNow();
+        Assert.Equal([left, middle, right], list.Commands.Select(c => c.Source));
+        Assert.Equal(Color.White, list.Commands[2].Color);
+    }
+
+    public static IEnumerable<object[]> ChildTransformCases() => new[]
+    {
+        new object[] { Quaternion.Identity, Vector3.One },
+        new object[] { Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f), Vector3.One },
+        new object[] { Quaternion.Identity, new Vector3(1.5f, 0.5f, 1f) },
+        new object[] { Quaternion.Identity, new Vector3(-1f, 1f, 1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChildTransformCases))]
+    public void A_child_draws_where_its_scale_rotation_and_position_over_the_parent_put_it(Quaternion rotation, Vector3 scale)
+    {
+        Canvas canvas = UIFixture.MakeCanvas();
+        RectTransform parent = UIFixture.Centered(canvas, "parent", 300, 200, 17.3f, -41.9f);
+        parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f);
+        parent.LocalScale = new Vector3(1.1f, 0.9f, 1f);
+        RectTransform child = UIFixture.Centered(parent, "child", 80, 60, 33.3f, 12.1f);
+        child.LocalRotation = rotation;
+        child.LocalScale = scale;
+        UIFixture.ImageOn(child, Color.Red);
+
+        DrawCommand command = Assert.Single(UISystem.LayoutNow().Commands);
+        Matrix4x4 canvasWorld = Matrix4x4.CreateScale(0.75f, 0.75f, 1f) * Matrix4x4.CreateTranslation(270f, 480f, 0f);
+        Matrix4x4 parentWorld = Local(parent) * canvasWorld;
+        Matrix4x4 world = Local(child) * parentWorld;
+        Vector2 center = Vector2.Transform(child.Rect.Center, world);
+        Assert.Equal(new Vector2(center.X, 960f - center.Y), command.Center);
+        Assert.Equal(-MathF.Atan2(world.M12, world.M11) * (180f / MathF.PI), command.Rotation);
+
+        static Matrix4x4 Local(Transform t) =>
+            Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
     }
 
     [Fact]

@@ -193,6 +193,63 @@ public sealed class TextTests : EngineTestBase
     }
 
     // Every character advances the same; a destroyed font half as far, as a backend falls back to its default font.
+    [Theory]
+    [InlineData("the quick brown fox jumps over the lazy dog again and again", 90f)]
+    [InlineData("第一行 first row first row 第二行 second row", 120f)]
+    [InlineData("averyveryverylongwordthatbreakswhereitis and more", 70f)]
+    [InlineData("请您阅读《隐私政策》 and then tap ok, 好的。", 95f)]
+    [InlineData("short\nlines stay\n\nas they are", 400f)]
+    [InlineData("一乀一乀 一乀乀一 乀一", 60f)] // two characters kept in the same slot of the advance table, in turn
+    public void Each_line_is_as_wide_as_its_characters_added_left_to_right(string text, float width)
+    {
+        // Advances that no sum of floats gets exactly, so adding them in any other order would show.
+        var metrics = new UnevenMetrics();
+        Label label = MakeText<Label>(text, width, 500f);
+        TextLayout.Result result = TextLayout.Compute(label, label.RectTransform.Rect, metrics);
+        Assert.True(result.Lines.Count > 1);
+        foreach (TextLayout.Line line in result.Lines)
+        {
+            float sum = 0f;
+            foreach (char c in string.Concat(line.Runs.Select(r => r.Text)))
+            {
+                sum += metrics.Advance(null, label.FontSize, c);
+            }
+
+            Assert.Equal(sum, line.Width);
+        }
+    }
+
+    [Theory]
+    [InlineData("one two three four five", "a", "one\ntwo\nthree\nfour\nfive")]
+    [InlineData("a\n\nb", "one two three four five", "a\n\nb")]
+    [InlineData("one two", "", "one\ntwo")]
+    public void A_text_laid_out_again_into_fewer_or_more_lines_holds_only_its_own(string first, string second, string third)
+    {
+        Label label = MakeText<Label>(first, 60f, 500f);
+        foreach (string text in new[] { first, second, third, first })
+        {
+            label.Text = text;
+            TextLayout.Result result = label.LayOut();
+            string[] expected = text.Length == 0 ? [string.Empty] : WrapAt60(text);
+            Assert.Equal(string.Join('\n', expected), result.Text);
+            Assert.Equal(expected.Length, result.Lines.Count);
+            for (int i = 0; i < expected.Length; i++)
+            {
+                Assert.Equal(expected[i].Length == 0 ? 0 : 1, result.Lines[i].Runs.Count);
+            }
+        }
+
+        static string[] WrapAt60(string text) => text.Contains('\n') ? text.Split('\n') : text.Split(' ');
+    }
+
+    private sealed class UnevenMetrics : ITextMetrics
+    {
+        public float Advance(Font? font, float fontSize, char c) =>
+            c == ' ' ? fontSize * 0.31f : (fontSize * 0.1f * ((c % 5) + 3)) + (c > 127 ? 0.7f : 0f);
+
+        public float LineHeight(Font? font, float fontSize) => fontSize * 1.2f;
+    }
+
     private sealed class CountingMetrics : ITextMetrics
     {
         private readonly float _advance;
