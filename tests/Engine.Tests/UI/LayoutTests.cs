@@ -185,7 +185,7 @@ public sealed class LayoutTests : EngineTestBase
         Matrix4x4 canvasWorld = Matrix4x4.CreateScale(0.75f, 0.75f, 1f) * Matrix4x4.CreateTranslation(270f, 480f, 0f);
         Matrix4x4 parentWorld = Local(parent) * canvasWorld;
         Matrix4x4 world = Local(child) * parentWorld;
-        Vector2 center = Vector2.Transform(child.Rect.Center, world);
+        var center = Vector2.Transform(child.Rect.Center, world);
         Assert.Equal(new Vector2(center.X, 960f - center.Y), command.Center);
         Assert.Equal(-MathF.Atan2(world.M12, world.M11) * (180f / MathF.PI), command.Rotation);
 
