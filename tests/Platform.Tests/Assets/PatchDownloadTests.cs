@@ -386,14 +386,5 @@ public sealed class PatchDownloadTests : RemoteTestBase
     }
 
     // Ticks without moving the clock until background work has brought the condition about.
-    private void TickUntil(Func<bool> condition)
-    {
-        DateTime end = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < end, "the condition did not hold in time");
-            World.Tick();
-            System.Threading.Thread.Sleep(1);
-        }
-    }
+    private void TickUntil(Func<bool> condition) => Frames.RunUntil(condition, 0);
 }

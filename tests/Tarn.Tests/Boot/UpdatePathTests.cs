@@ -3,7 +3,6 @@ using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
-using System.Text;
 using Engine;
 using Engine.UI;
 using TestKit;
@@ -27,7 +26,13 @@ public sealed class UpdatePathTests : IDisposable
     public UpdatePathTests()
     {
         Prefs.SetInt(GameInitialization.ReadToggleKey, 1);
-        _gateway = HostileServer.Start(AnswerAsync).InScope();
+        // The gateway: every request gets the status and body the test set, one request per connection, and is noted
+        // with the world's clock at its arrival.
+        _gateway = HostileServer.Answer(request =>
+        {
+            _requests.Enqueue((request.Target, _fixture.World.Clock.RealTime));
+            return HostileServer.HttpText(_status, "Status", _body, "application/json");
+        }).InScope();
         BootSettings.Current.GatewayHost = Host;
         _body = Manifest;
         _fixture.WriteEnvironment("{\"full_res\":false,\"major_version\":\"1.2\"}");
@@ -40,17 +45,6 @@ public sealed class UpdatePathTests : IDisposable
     }
 
     private string Host => _gateway.Server.Url;
-
-    // The gateway: every request gets the status and body the test set, one request per connection, and is noted
-    // with the world's clock at its arrival.
-    private async System.Threading.Tasks.Task AnswerAsync(HostileConnection connection)
-    {
-        string head = await connection.ReadHttpHeadAsync().ConfigureAwait(false);
-        _requests.Enqueue((head.Split(' ')[1], _fixture.World.Clock.RealTime));
-        byte[] body = Encoding.UTF8.GetBytes(_body);
-        await connection.SendAsync(HostileServer.HttpHead(_status, body.Length, "Content-Type: application/json\r\n")).ConfigureAwait(false);
-        await connection.SendAsync(body).ConfigureAwait(false);
-    }
 
     [Fact]
     public void TheManifestSetsTheContentAddressAndTheDefaultAddressIsStored()
