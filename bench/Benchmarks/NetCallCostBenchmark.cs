@@ -1,5 +1,4 @@
 using System;
-using System.IO;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
@@ -35,7 +34,7 @@ public class NetCallCostBenchmark
     private readonly string[] _names = new string[Batch];
     private readonly EchoRequest _request = new() { Number = 12, Text = "benchmark call" };
     private readonly SteppingClock _clock = new();
-    private World? _world;
+    private BenchWorld? _bench;
     private SocketService? _service;
     private SocketResponseCenter? _responses;
     private SocketOperate? _decoder;
@@ -49,8 +48,7 @@ public class NetCallCostBenchmark
     {
         Log.ConsoleEnabled = false;
         Log.Filter = LogType.Warning;
-        string data = Path.Combine(Path.GetTempPath(), "tarn-bench-" + Guid.NewGuid().ToString("N"));
-        _world = World.Start(new WorldOptions { PersistentDataPath = data });
+        _bench = BenchWorld.Start(machineClock: true);
         TimeUtils.Clock = _clock;
         var services = new SceneObject("net");
         services.Add<MainThreadTaskService>();
@@ -82,7 +80,7 @@ public class NetCallCostBenchmark
         TimeUtils.Clock = TimeProvider.System;
         Log.Filter = LogType.Log;
         CrashReportAgent.Reset();
-        _world?.Dispose();
+        _bench?.Dispose();
     }
 
     [Benchmark(OperationsPerInvoke = Batch)]

@@ -114,7 +114,7 @@ public sealed class DiamondPage : TabViewElement
     /// <inheritdoc/>
     public override void OnUpdate()
     {
-        int balance = DiamondServiceManager.Instance is { } currency ? currency.Diamond : 0;
+        int balance = Balance();
         if (balanceLabel && balance != _shownBalance)
         {
             _shownBalance = balance;
@@ -143,14 +143,14 @@ public sealed class DiamondPage : TabViewElement
 
     private void OnCredited(object?[] args)
     {
-        string orderId = args.Length > 2 ? args[2] as string ?? string.Empty : string.Empty;
+        string orderId = OrderId(args);
         Show("购买成功（订单 " + orderId + "）：现有 " + Number(Balance()) + " 钻石");
         AppEventManager.Instance?.Recharge((int)(PackPrice * 100), CurrencyCode, orderId);
     }
 
     private void OnCreditRefused(object?[] args)
     {
-        string orderId = args.Length > 2 ? args[2] as string ?? string.Empty : string.Empty;
+        string orderId = OrderId(args);
         Show("已支付，但钻石入账失败（订单 " + orderId + "）");
     }
 
@@ -293,6 +293,9 @@ public sealed class DiamondPage : TabViewElement
     }
 
     private static int Balance() => DiamondServiceManager.Instance is { } currency ? currency.Diamond : 0;
+
+    // The order id of a purchase outcome event: its third argument.
+    private static string OrderId(object?[] args) => args.Length > 2 && args[2] is string id ? id : string.Empty;
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 

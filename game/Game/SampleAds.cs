@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Sdk;
+using Tarn;
 using Tarn.SDK;
 
 namespace Game;
@@ -42,4 +43,8 @@ public static class SampleAds
         banners!.SetBannerAdHandler(Banner);
         banners.Init(BannerPosition, BannerSize);
     }
+
+    // The game's side of the network contract: answers are main-thread work. Once the app has closed, nobody waits
+    // for a late answer.
+    internal static void OnMainThread(MainThreadTaskService.TaskCallback work) => MainThreadTaskService.Instance?.Run(work);
 }

@@ -76,7 +76,7 @@ public sealed class SampleBannerAd : BannerAd
         }
 
         _loading = true;
-        _network.Load((errorId, desc) => SampleRewardVideoAd.OnMainThread(() => Loaded(errorId, desc)));
+        _network.Load((errorId, desc) => SampleAds.OnMainThread(() => Loaded(errorId, desc)));
     }
 
     private void Loaded(int errorId, string desc)

@@ -40,13 +40,13 @@ public sealed class SampleRewardVideoAd : RewardVideoAd
         // A loaded video plays once; the reload after its close brings the next.
         _loaded = false;
         _network.Show(
-            () => OnMainThread(() => OnAdOpened()),
-            () => OnMainThread(() => OnAdRewarded()),
-            () => OnMainThread(() => OnAdClosed()));
+            () => SampleAds.OnMainThread(() => OnAdOpened()),
+            () => SampleAds.OnMainThread(() => OnAdRewarded()),
+            () => SampleAds.OnMainThread(() => OnAdClosed()));
     }
 
     /// <inheritdoc/>
-    protected override void LoadAd() => _network.Load((errorId, desc) => OnMainThread(() =>
+    protected override void LoadAd() => _network.Load((errorId, desc) => SampleAds.OnMainThread(() =>
     {
         if (errorId == 0)
         {
@@ -58,8 +58,4 @@ public sealed class SampleRewardVideoAd : RewardVideoAd
             OnAdPrepareFailed(errorId, desc);
         }
     }));
-
-    // The game's side of the network contract: answers are main-thread work. Once the app has closed, nobody waits
-    // for a late answer.
-    internal static void OnMainThread(MainThreadTaskService.TaskCallback work) => MainThreadTaskService.Instance?.Run(work);
 }

@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using CommandLine;
+using Engine;
 
 namespace ContentBuilder;
 
@@ -25,7 +26,7 @@ internal static class Program
         "  --help                          print this text and exit\n";
 
     // Without any --assembly every type a file names is unknown: one line says where they come from instead.
-    private const string UnknownTypeText = ": unknown type '";
+    private const string UnknownTypeText = ": " + TemplateValidator.UnknownTypePrefix;
     private const string NoAssemblyText =
         " unknown types, such as '{0}': the types that scenes and templates name come from the assemblies given with " +
         "--assembly, and none was given. The shell's types are in Tarn.dll (src/Tarn.Desktop/bin/Debug/net10.0/Tarn.dll " +

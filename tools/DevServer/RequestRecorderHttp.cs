@@ -55,11 +55,14 @@ public static class RequestRecorderHttp
             ArrayPool<byte>.Shared.Return(chunk);
         }
 
-        byte[] bytes = held.ToArray();
-        byte[] kept = bytes.Length > KeptBodyBytes ? bytes[..KeptBodyBytes] : bytes;
+        // The whole body is copied out only when it is handed back; the record keeps its first bytes.
+        byte[]? whole = length <= wholeBodyLimit ? held.ToArray() : null;
+        byte[] kept = whole is not null && whole.Length <= KeptBodyBytes
+            ? whole
+            : held.GetBuffer().AsSpan(0, (int)Math.Min(held.Length, KeptBodyBytes)).ToArray();
         var headers = request.Headers.ToDictionary(h => h.Key.ToLowerInvariant(), h => h.Value.ToString());
         var recorded = new ApiRequest(request.Method, request.Path.Value ?? string.Empty, request.QueryString.Value ?? string.Empty, headers, kept, length);
         recorder.Add(recorded);
-        return (recorded, length <= wholeBodyLimit ? bytes : null);
+        return (recorded, whole);
     }
 }

@@ -415,7 +415,7 @@ internal sealed partial class TemplateReader
             typeKey = "$type";
             if (typeToken.Type != JTokenType.String || TypeResolver.Resolve((string)typeToken!) is not { } named)
             {
-                return Fail(typeToken, "unknown type '" + typeToken.ToString(Formatting.None).Trim('"') + "'");
+                return Fail(typeToken, TemplateValidator.UnknownTypePrefix + typeToken.ToString(Formatting.None).Trim('"') + "'");
             }
 
             if (!FieldTypes.IsAllowedPlainSubtype(declared, named))

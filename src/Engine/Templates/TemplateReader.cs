@@ -469,7 +469,7 @@ internal sealed partial class TemplateReader
         Type? type = TypeResolver.Resolve(name);
         if (type is null)
         {
-            AddError(token, "unknown type '" + name + "'");
+            AddError(token, TemplateValidator.UnknownTypePrefix + name + "'");
             return null;
         }
 

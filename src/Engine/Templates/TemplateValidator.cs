@@ -11,6 +11,9 @@ namespace Engine;
 /// </summary>
 public static class TemplateValidator
 {
+    /// <summary>How an error about a type no loaded assembly holds begins; the type's name follows, in quotes.</summary>
+    public const string UnknownTypePrefix = "unknown type '";
+
     /// <summary>
     /// Every error of the file, in file order; empty when the file is sound. A ".prefab", ".scene" or ".asset" file
     /// must hold that kind. When <paramref name="assetExists"/> is given, every asset location is also checked against it.
