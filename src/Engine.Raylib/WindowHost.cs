@@ -19,18 +19,16 @@ namespace Engine.Raylib;
 /// </summary>
 public static class WindowHost
 {
-    /// <summary>What a run without a display is told, after the name of the part that noticed.</summary>
-    public const string NoDisplayText = "no display was found (DISPLAY and WAYLAND_DISPLAY are not set): run with --headless, or under a virtual display with xvfb-run";
-
     /// <summary>
     /// Whether there is a display to open the window on: on Linux and FreeBSD the X display named by DISPLAY opens
     /// (it is opened to see, and that connection is kept for the run); other systems always have one. Any thread.
     /// </summary>
-    public static bool HasDisplay() => DisplayProbe.FindProblem() is null;
+    public static bool HasDisplay() => FindDisplayProblem() is null;
 
     /// <summary>
-    /// Null when the window can be opened, otherwise the line that says why not and what helps, in the form of
-    /// <see cref="NoDisplayText"/>. Any thread; may take a moment while a remote X server is asked.
+    /// Null when the window can be opened, otherwise the line that says why not and what helps, such as "no display was
+    /// found (DISPLAY and WAYLAND_DISPLAY are not set): run with --headless, or under a virtual display with xvfb-run".
+    /// Any thread; may take a moment while a remote X server is asked.
     /// </summary>
     public static string? FindMissingDisplay()
     {

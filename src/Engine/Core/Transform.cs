@@ -263,7 +263,8 @@ public class Transform : Component
         by.Y == 0f ? 0f : value.Y / by.Y,
         by.Z == 0f ? 0f : value.Z / by.Z);
 
-    private static Quaternion FromEuler(Vector3 degrees)
+    // Euler angles in degrees, applied Y, then X, then Z; rotation tweens use the same order.
+    internal static Quaternion FromEuler(Vector3 degrees)
     {
         const float ToRad = MathF.PI / 180f;
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * ToRad);

@@ -29,12 +29,6 @@ public sealed class DrawList
     /// <summary>The frame the list was built in.</summary>
     public int Frame { get; internal set; }
 
-    internal void Clear()
-    {
-        _commands.Clear();
-        _written = 0;
-    }
-
     // A frame's list is written over the last frame's slots, from Begin to End, so the slots are not cleared only to
     // be filled again; End drops (and clears) what the last frame had beyond this one's.
     internal void Begin() => _written = 0;

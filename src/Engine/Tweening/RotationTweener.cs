@@ -1,4 +1,3 @@
-using System;
 using System.Numerics;
 
 namespace Engine.Tweening;
@@ -25,8 +24,8 @@ internal sealed class RotationTweener : Tweener<Vector3>
 
     // Relative turns compose with the rotation at the start about the object's own axes.
     private protected override void Write(Vector3 value) => _transform.LocalRotation = IsRelative
-        ? Quaternion.Normalize(_startRotation * FromEuler(value - _startAngles))
-        : FromEuler(value);
+        ? Quaternion.Normalize(_startRotation * Transform.FromEuler(value - _startAngles))
+        : Transform.FromEuler(value);
 
     // To an absolute rotation each axis takes the short way round; relative turns play in full.
     private protected override Vector3 AbsoluteChange(Vector3 start, Vector3 end) => new(Shortest(end.X - start.X), Shortest(end.Y - start.Y), Shortest(end.Z - start.Z));
@@ -51,13 +50,4 @@ internal sealed class RotationTweener : Tweener<Vector3>
     private protected override Vector3 Subtract(Vector3 left, Vector3 right) => left - right;
 
     private protected override Vector3 Scale(Vector3 value, float factor) => value * factor;
-
-    internal static Quaternion FromEuler(Vector3 degrees)
-    {
-        const float ToRad = MathF.PI / 180f;
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * ToRad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * ToRad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * ToRad);
-        return Quaternion.Normalize(qy * qx * qz);
-    }
 }

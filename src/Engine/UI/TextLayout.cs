@@ -802,26 +802,13 @@ public static class TextLayout
     private static Slot[]? t_slots;
     [ThreadStatic]
     private static List<(int Start, int End)>? t_lines;
-#pragma warning restore IDE1006
-
-    private static List<Span> ScratchSpans => t_spans ??= new List<Span>();
-
-    // Thread-static fields take the t_ prefix, which the naming rules cannot tell from s_.
-#pragma warning disable IDE1006
     [ThreadStatic]
     private static float[]? t_widths;
 #pragma warning restore IDE1006
 
-    private static float[] ScratchWidths(int length)
-    {
-        float[]? widths = t_widths;
-        if (widths is null || widths.Length < length)
-        {
-            widths = t_widths = new float[Math.Max(256, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)length))];
-        }
+    private static List<Span> ScratchSpans => t_spans ??= new List<Span>();
 
-        return widths;
-    }
+    private static float[] ScratchWidths(int length) => Scratch(ref t_widths, length);
 
     // Room for a slot per character of the spans.
     private static Slot[] ScratchSlots(List<Span> spans)
@@ -832,13 +819,18 @@ public static class TextLayout
             length += span.Text.Length;
         }
 
-        Slot[]? slots = t_slots;
-        if (slots is null || slots.Length < length)
+        return Scratch(ref t_slots, length);
+    }
+
+    // A scratch array of at least length items, grown in powers of two and kept for the next layout.
+    private static T[] Scratch<T>(ref T[]? kept, int length)
+    {
+        if (kept is null || kept.Length < length)
         {
-            slots = t_slots = new Slot[Math.Max(256, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)length))];
+            kept = new T[Math.Max(256, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)length))];
         }
 
-        return slots;
+        return kept;
     }
 
     private static List<(int Start, int End)> ScratchLines => t_lines ??= new List<(int Start, int End)>();
