@@ -31,6 +31,19 @@ internal sealed class AppFixture : IDisposable
     /// <summary>The built desktop app's output folder.</summary>
     public static string AppDir { get; } = FindAppDir();
 
+    /// <summary>The repository's root, above the built app.</summary>
+    public static string Repository { get; } = Path.GetFullPath(Path.Combine(AppDir, "..", "..", "..", "..", ".."));
+
+    /// <summary>The build configuration the tests and the app were built in ("Debug", "Release").</summary>
+    public static string Configuration { get; } = new DirectoryInfo(AppDir).Parent!.Name;
+
+    /// <summary>Stores the consent answer in a data folder, as a first run that agreed would have.</summary>
+    public static void WriteAgreedPrefs(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), "{\"format\":1,\"values\":{\"" + GameInitialization.ReadToggleKey + "\":{\"type\":\"int\",\"value\":1}}}");
+    }
+
     public string DataDir { get; }
 
     public ManualTimeSource Clock { get; private set; } = new();

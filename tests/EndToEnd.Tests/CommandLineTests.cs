@@ -98,7 +98,7 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void SimulatedContentFromTheContentFolderReachesTheEntry()
     {
-        string content = Path.Combine(RepositoryRoot(), "game", "content");
+        string content = Path.Combine(AppFixture.Repository, "game", "content");
 
         using ChildProcess app = Run("--headless", "--assets", "simulated", "--content", content, "--click", "375,709@30", "--quit-at-entry", "--log", "info");
 
@@ -173,7 +173,6 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(shown, app.Output.Contains("[Log] BeforeHotFixSdks Start"));
     }
 
-    private static string RepositoryRoot() => Path.GetFullPath(Path.Combine(AppFixture.AppDir, "..", "..", "..", "..", ".."));
 
     // A display number with no X server's socket, so nothing answers there.
     private static int UnusedDisplayNumber()
@@ -187,11 +186,7 @@ public sealed class CommandLineTests : IDisposable
         return number;
     }
 
-    private void AgreedBefore()
-    {
-        Directory.CreateDirectory(_data);
-        File.WriteAllText(Path.Combine(_data, "prefs.json"), "{\"format\":1,\"values\":{\"read_toggle\":{\"type\":\"int\",\"value\":1}}}");
-    }
+    private void AgreedBefore() => AppFixture.WriteAgreedPrefs(_data);
 
     private ChildProcess Run(params string[] args) => RunIn(s_noDisplay, args);
 

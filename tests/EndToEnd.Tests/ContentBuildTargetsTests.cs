@@ -21,7 +21,7 @@ public sealed class ContentBuildTargetsTests : IDisposable
         File.Copy(Path.Combine(AppFixture.AppDir, "Tarn.dll"), ShellAssembly);
         Directory.CreateDirectory(Path.GetDirectoryName(ContentFile)!);
         File.WriteAllText(ContentFile, "id,name\n1,Sword\n");
-        string targets = Path.Combine(ContentBuilderCommandLineTests.Repository, "src", "Tarn.Desktop", "ContentBuild.targets");
+        string targets = Path.Combine(AppFixture.Repository, "src", "Tarn.Desktop", "ContentBuild.targets");
         File.WriteAllText(Project, $"""
             <Project>
               <PropertyGroup>

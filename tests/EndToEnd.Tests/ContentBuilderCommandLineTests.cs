@@ -13,10 +13,9 @@ public sealed class ContentBuilderCommandLineTests : IDisposable
 
     private readonly string _out = Path.Combine(Path.GetTempPath(), "tarn-e2e-builder", Guid.NewGuid().ToString("N"));
 
-    internal static string Repository { get; } = Path.GetFullPath(Path.Combine(AppFixture.AppDir, "..", "..", "..", "..", ".."));
 
     internal static string Tool { get; } =
-        Path.Combine(Repository, "tools", "ContentBuilder", "bin", new DirectoryInfo(AppFixture.AppDir).Parent!.Name, "net10.0", "ContentBuilder.dll");
+        Path.Combine(AppFixture.Repository, "tools", "ContentBuilder", "bin", AppFixture.Configuration, "net10.0", "ContentBuilder.dll");
 
     public void Dispose()
     {
@@ -63,7 +62,7 @@ public sealed class ContentBuilderCommandLineTests : IDisposable
     [Fact]
     public void WithoutAnAssemblyOneLineSaysWhereTheTypesComeFrom()
     {
-        using ChildProcess tool = Run("--source", Path.Combine(Repository, "game", "content"), "--out", _out);
+        using ChildProcess tool = Run("--source", Path.Combine(AppFixture.Repository, "game", "content"), "--out", _out);
 
         Assert.Equal(1, tool.ExitCode);
         string line = Assert.Single(tool.Errors, l => l.Length > 0);
@@ -75,7 +74,7 @@ public sealed class ContentBuilderCommandLineTests : IDisposable
     [Fact]
     public void WithTheShellButWithoutTheModuleTheErrorsStayAndANoteNamesTheModule()
     {
-        using ChildProcess tool = Run("--source", Path.Combine(Repository, "game", "content"), "--out", _out, "--assembly", Path.Combine(AppFixture.AppDir, "Tarn.dll"));
+        using ChildProcess tool = Run("--source", Path.Combine(AppFixture.Repository, "game", "content"), "--out", _out, "--assembly", Path.Combine(AppFixture.AppDir, "Tarn.dll"));
 
         Assert.Equal(1, tool.ExitCode);
         string[] lines = tool.Errors.Where(l => l.Length > 0).ToArray();

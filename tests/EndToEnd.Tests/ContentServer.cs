@@ -39,7 +39,7 @@ internal sealed class ContentServer : IDisposable
         string note = Path.Combine(output, "note.txt");
         Directory.CreateDirectory(output);
         File.WriteAllText(note, "content version 2");
-        string repo = Path.GetFullPath(Path.Combine(AppFixture.AppDir, "..", "..", "..", "..", ".."));
+        string repo = AppFixture.Repository;
         var options = new ContentBuildOptions
         {
             SourcePath = Path.Combine(repo, "game", "content"),
@@ -47,7 +47,7 @@ internal sealed class ContentServer : IDisposable
             ResourceVersion = 2,
         };
         options.AssemblyPaths.Add(typeof(GameInitialization).Assembly.Location);
-        string module = Path.Combine(AppFixture.AppDir, "..", "..", "..", "..", "..", "game", "Game", "bin", new DirectoryInfo(AppFixture.AppDir).Parent!.Name, "net10.0", "Game.dll");
+        string module = Path.Combine(repo, "game", "Game", "bin", AppFixture.Configuration, "net10.0", "Game.dll");
         if (withoutModule)
         {
             options.AssemblyPaths.Add(module);

@@ -29,7 +29,7 @@ public sealed class SampleGameWindowTests : WindowTestBase
         Directory.CreateDirectory(data);
 
         // Agreed on an earlier run, so the boot goes straight to the game.
-        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"format\":1,\"values\":{\"read_toggle\":{\"type\":\"int\",\"value\":1}}}");
+        AppFixture.WriteAgreedPrefs(data);
         string home = Path.Combine(Dir, "home.png");
         string popup = Path.Combine(Dir, "popup.png");
 

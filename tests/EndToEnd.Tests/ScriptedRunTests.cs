@@ -15,7 +15,7 @@ public sealed class ScriptedRunTests : IDisposable
     [Fact]
     public void AGatewayThatCannotBeReachedEndsTheRunOnTheRetryPanel()
     {
-        File.WriteAllText(Path.Combine(_app.DataDir, "prefs.json"), "{\"format\":1,\"values\":{\"read_toggle\":{\"type\":\"int\",\"value\":1}}}");
+        AppFixture.WriteAgreedPrefs(_app.DataDir);
 
         Assert.True(_app.Start(new DesktopOptions { UpdatePath = true, GatewayHost = AppFixture.UnansweredGateway(), QuitAtEntry = true }));
         _app.RunUntil(() => _app.World.IsQuitRequested, frameMs: 100);
@@ -31,7 +31,7 @@ public sealed class ScriptedRunTests : IDisposable
         // A failed download no longer stops the stage (the content in use is whole); a new version without the code
         // module does, on every attempt.
         using var server = new ContentServer(withoutModule: true);
-        File.WriteAllText(Path.Combine(_app.DataDir, "prefs.json"), "{\"format\":1,\"values\":{\"read_toggle\":{\"type\":\"int\",\"value\":1}}}");
+        AppFixture.WriteAgreedPrefs(_app.DataDir);
 
         Assert.True(_app.Start(new DesktopOptions { UpdatePath = true, GatewayHost = server.Gateway, QuitAtEntry = true }));
         _app.RunUntil(() => _app.World.IsQuitRequested, frameMs: 100);
@@ -47,7 +47,7 @@ public sealed class ScriptedRunTests : IDisposable
         string content = CopyContent(Path.Combine(_app.DataDir, "content"));
         string settings = Path.Combine(content, "Assets", "LocalAsset", "Settings", "HotFixInitData.asset");
         File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"Game.dll\"", "\"Missing.dll\"", StringComparison.Ordinal));
-        File.WriteAllText(Path.Combine(_app.DataDir, "prefs.json"), "{\"format\":1,\"values\":{\"read_toggle\":{\"type\":\"int\",\"value\":1}}}");
+        AppFixture.WriteAgreedPrefs(_app.DataDir);
 
         Assert.True(_app.Start(new DesktopOptions
         {
@@ -67,7 +67,7 @@ public sealed class ScriptedRunTests : IDisposable
     [Fact]
     public void WithoutQuitAtEntryTheRetryPanelKeepsWaitingForThePerson()
     {
-        File.WriteAllText(Path.Combine(_app.DataDir, "prefs.json"), "{\"format\":1,\"values\":{\"read_toggle\":{\"type\":\"int\",\"value\":1}}}");
+        AppFixture.WriteAgreedPrefs(_app.DataDir);
 
         Assert.True(_app.Start(new DesktopOptions { UpdatePath = true, GatewayHost = AppFixture.UnansweredGateway() }));
         _app.RunUntil(() => _app.Boot.UpdateClientRetryPanel!.ActiveSelf, frameMs: 100);
@@ -80,7 +80,7 @@ public sealed class ScriptedRunTests : IDisposable
 
     private static string CopyContent(string target)
     {
-        string source = Path.Combine(ContentBuilderCommandLineTests.Repository, "game", "content");
+        string source = Path.Combine(AppFixture.Repository, "game", "content");
         foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
             string copy = Path.Combine(target, Path.GetRelativePath(source, file));
