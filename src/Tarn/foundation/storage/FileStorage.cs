@@ -98,15 +98,16 @@ public abstract class FileStorage : Storage
         foreach (string part in relative.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             current = current + "/" + part;
-            var info = new System.IO.FileInfo(current);
-            if (info.LinkTarget is not null)
-            {
-                return current;
-            }
-
-            if (!info.Exists && !System.IO.Directory.Exists(current))
+            // One look at the entry itself, link or not: nothing there ends the walk, a link is the answer.
+            System.IO.FileAttributes attributes = new System.IO.FileInfo(current).Attributes;
+            if ((int)attributes == -1)
             {
                 return null;
+            }
+
+            if ((attributes & System.IO.FileAttributes.ReparsePoint) != 0)
+            {
+                return current;
             }
         }
 
