@@ -1,3 +1,4 @@
+using System;
 using System.Linq;
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -240,6 +241,144 @@ public sealed class TextTests : EngineTestBase
         }
 
         static string[] WrapAt60(string text) => text.Contains('\n') ? text.Split('\n') : text.Split(' ');
+    }
+
+    // A label that went from one text to another, had one of its layout inputs changed, and went back: each text is
+    // laid out as a label that never held the other would lay it out.
+    [Theory]
+    [InlineData("size")]
+    [InlineData("alignment")]
+    [InlineData("rect")]
+    [InlineData("spacing")]
+    [InlineData("horizontal")]
+    [InlineData("vertical")]
+    [InlineData("font")]
+    [InlineData("metrics")]
+    [InlineData("equal text")]
+    public void A_text_set_back_after_a_change_is_laid_out_as_new(string change)
+    {
+        const string First = "第一行 first row first row";
+        const string Second = "第二行 other row other row"; // as long as the first
+        ITextMetrics before = UISystem.Metrics;
+        try
+        {
+            UISystem.Metrics = new FontMetrics(11f);
+            Label label = MakeText<Label>(First, 120f, 60f);
+            label.LayOut();
+            label.Text = Second;
+            label.LayOut();
+            Change(label, change);
+            foreach (string text in new[] { First, Second, First })
+            {
+                label.Text = change == "equal text" ? new string(text.AsSpan()) : text;
+                Label fresh = MakeText<Label>(text, 120f, 60f);
+                Change(fresh, change);
+                Assert.Equal(Describe(fresh.LayOut()), Describe(label.LayOut()));
+            }
+        }
+        finally
+        {
+            UISystem.Metrics = before;
+        }
+
+        static void Change(Label label, string change)
+        {
+            switch (change)
+            {
+                case "size": label.FontSize = 16; break;
+                case "alignment": label.Alignment = TextAnchor.LowerRight; break;
+                case "rect": label.RectTransform.SizeDelta = new Vector2(90f, 200f); break;
+                case "spacing": label.LineSpacing = 1.5f; break;
+                case "horizontal": label.HorizontalOverflow = HorizontalOverflow.Overflow; break;
+                case "vertical": label.VerticalOverflow = VerticalOverflow.Overflow; break;
+                case "font": label.Font = new Font("wide", [0, 1, 0, 0]); break;
+                case "metrics": UISystem.Metrics = new FontMetrics(7f); break;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_text_set_back_after_its_font_was_destroyed_is_measured_as_the_metrics_now_say()
+    {
+        var font = new Font("gone", [0, 1, 0, 0]);
+        ITextMetrics before = UISystem.Metrics;
+        try
+        {
+            UISystem.Metrics = new FontMetrics(10f);
+            Label label = MakeText<Label>("abc", 500f, 500f);
+            label.Font = font;
+            Assert.Equal(45f, label.LayOut().Lines[0].Width);
+            label.Text = "abcd";
+            Assert.Equal(60f, label.LayOut().Lines[0].Width);
+            EngineObject.DestroyImmediate(font);
+            Assert.Equal(20f, label.LayOut().Lines[0].Width);
+            label.Text = "abc";
+            Assert.Equal(15f, label.LayOut().Lines[0].Width);
+        }
+        finally
+        {
+            UISystem.Metrics = before;
+        }
+    }
+
+    // Frame by frame: a label whose texts alternate, moved under a narrower parent, draws what the same label drawn
+    // for the first time there draws.
+    [Fact]
+    public void A_label_moved_between_frames_draws_its_alternating_texts_as_a_fresh_one()
+    {
+        string[] texts = ["第一行 first row first row", "第二行 second row second row"];
+        Canvas canvas = UIFixture.MakeCanvas();
+        RectTransform wide = UIFixture.Centered(canvas, "wide", 300f, 200f);
+        RectTransform narrow = UIFixture.Centered(canvas, "narrow", 140f, 200f);
+        Label label = UIFixture.FullScreen(wide, "label").SceneObject.Add<Label>();
+        label.FontSize = 20;
+        label.Alignment = TextAnchor.MiddleRight;
+        for (int frame = 0; frame < 4; frame++)
+        {
+            label.Text = texts[frame % 2];
+            UISystem.LayoutNow();
+        }
+
+        label.RectTransform.SetParent(narrow, false);
+        for (int frame = 0; frame < 4; frame++)
+        {
+            label.Text = texts[frame % 2];
+            string[] drawn = TextCommands(UISystem.LayoutNow(), label);
+            label.SceneObject.SetActive(false);
+            Label fresh = UIFixture.FullScreen(narrow, "fresh" + frame).SceneObject.Add<Label>();
+            fresh.FontSize = 20;
+            fresh.Alignment = TextAnchor.MiddleRight;
+            fresh.Text = texts[frame % 2];
+            Assert.Equal(TextCommands(UISystem.LayoutNow(), fresh), drawn);
+            EngineObject.DestroyImmediate(fresh.SceneObject);
+            label.SceneObject.SetActive(true);
+        }
+
+        static string[] TextCommands(DrawList list, Label source) => list.Commands
+            .Where(c => c.Kind == DrawKind.Text && ReferenceEquals(c.Source, source))
+            .Select(c => FormattableString.Invariant($"{c.Text} {c.Position.X:R},{c.Position.Y:R} {c.Size.X:R}x{c.Size.Y:R} {c.FontSize:R}"))
+            .ToArray();
+    }
+
+    private static string Describe(TextLayout.Result result) => FormattableString.Invariant(
+        $"{result.FontSize} {result.Height:R} {result.Fits} | ")
+        + string.Join(" | ", result.Lines.Select(line => FormattableString.Invariant($"{line.X:R},{line.Y:R} {line.Width:R}x{line.Height:R}: ")
+            + string.Join(" ", line.Runs.Select(run => FormattableString.Invariant($"[{run.Text}@{run.X:R}+{run.Width:R} {run.FontSize} {run.Bold}]")))));
+
+    // Advances that depend on the font: wider for a live font, narrower for a destroyed one.
+    private sealed class FontMetrics : ITextMetrics
+    {
+        private readonly float _advance;
+
+        public FontMetrics(float advance)
+        {
+            _advance = advance;
+        }
+
+        public float Advance(Font? font, float fontSize, char c) =>
+            (font is null ? _advance : font ? _advance * 1.5f : _advance / 2f) * (c > 127 ? 2f : 1f) * fontSize / 20f;
+
+        public float LineHeight(Font? font, float fontSize) => fontSize * 1.2f;
     }
 
     private sealed class UnevenMetrics : ITextMetrics
