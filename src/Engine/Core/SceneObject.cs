@@ -67,6 +67,9 @@ public sealed class SceneObject : EngineObject
 
     internal World? WorldOrNull { get; private set; }
 
+    // The list itself, for the layout walk, which reads it without an interface call per component.
+    internal List<Component> ComponentList => _components;
+
     /// <summary>Sets the active flag; activation and deactivation callbacks of the subtree run inside the call.</summary>
     public void SetActive(bool value)
     {

@@ -131,7 +131,7 @@ internal sealed partial class UIState
         return (size, Matrix4x4.CreateScale(factor, factor, 1f) * Matrix4x4.CreateTranslation(center));
     }
 
-    private void Visit(Transform t, Rect parentRect, Matrix4x4 parentWorld, Context context)
+    private void Visit(Transform t, Rect parentRect, in Matrix4x4 parentWorld, in Context context)
     {
         if (!t.SceneObject.ActiveSelf)
         {
@@ -152,14 +152,15 @@ internal sealed partial class UIState
         }
 
         Matrix4x4 world = LocalMatrix(t) * parentWorld;
-        VisitNode(t, local, world, context);
+        VisitNode(t, local, in world, context);
     }
 
-    private void VisitNode(Transform t, Rect local, Matrix4x4 world, Context context)
+    private void VisitNode(Transform t, Rect local, in Matrix4x4 world, Context context)
     {
-        IReadOnlyList<Component> components = t.SceneObject.Components;
+        // Nothing in the walk adds or removes components or children, so their lists are read as spans.
+        ReadOnlySpan<Component> components = CollectionsMarshal.AsSpan(t.SceneObject.ComponentList);
         bool mask = false;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < components.Length; i++)
         {
             Component c = components[i];
             if (c is CanvasGroup group && group.Enabled && !group.IsDestroyed)
@@ -174,11 +175,11 @@ internal sealed partial class UIState
             }
         }
 
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < components.Length; i++)
         {
             if (components[i] is Graphic g && g.Enabled && !g.IsDestroyed)
             {
-                Emit(g, local, world, context);
+                Emit(g, local, in world, in context);
                 if (g.RaycastTarget && context.Blocks)
                 {
                     AddHit(new HitTarget(g, context.Canvas, world, local, context.Clipped, context.Clip));
@@ -192,13 +193,14 @@ internal sealed partial class UIState
             context = context with { Clipped = true, Clip = context.Clipped ? context.Clip.Intersect(bounds) : bounds };
         }
 
-        for (int i = 0; i < t.ChildCount; i++)
+        ReadOnlySpan<Transform> children = CollectionsMarshal.AsSpan(t.ChildList);
+        for (int i = 0; i < children.Length; i++)
         {
-            Visit(t.GetChild(i), local, world, context);
+            Visit(children[i], local, in world, in context);
         }
     }
 
-    private void Emit(Graphic g, Rect local, Matrix4x4 world, Context context)
+    private void Emit(Graphic g, Rect local, in Matrix4x4 world, in Context context)
     {
         float sx = new Vector2(world.M11, world.M12).Length();
         float sy = new Vector2(world.M21, world.M22).Length();
@@ -213,7 +215,7 @@ internal sealed partial class UIState
             : -MathF.Atan2(world.M12, world.M11) * (180f / MathF.PI);
         if (g is Label label)
         {
-            EmitText(label, local, world, context, sx, sy, rotation);
+            EmitText(label, local, in world, in context, sx, sy, rotation);
             return;
         }
 
@@ -249,7 +251,7 @@ internal sealed partial class UIState
         });
     }
 
-    private void EmitText(Label label, Rect local, Matrix4x4 world, Context context, float sx, float sy, float rotation)
+    private void EmitText(Label label, Rect local, in Matrix4x4 world, in Context context, float sx, float sy, float rotation)
     {
         if (string.IsNullOrEmpty(label.Text))
         {
@@ -296,13 +298,13 @@ internal sealed partial class UIState
         }
     }
 
-    private Vector2 ToScreen(Matrix4x4 world, Vector2 local)
+    private Vector2 ToScreen(in Matrix4x4 world, Vector2 local)
     {
         var p = Vector2.Transform(local, world);
         return new Vector2(p.X, _screenHeight - p.Y);
     }
 
-    private Rect ScreenBounds(Rect local, Matrix4x4 world)
+    private Rect ScreenBounds(Rect local, in Matrix4x4 world)
     {
         Vector2 a = ToScreen(world, new Vector2(local.XMin, local.YMin));
         Vector2 b = ToScreen(world, new Vector2(local.XMax, local.YMin));
