@@ -1049,6 +1049,7 @@ public static class TextLayout
     {
         private ReadOnlyMemory<char> _chars = string.Empty.AsMemory();
         private string? _text = string.Empty;
+        private bool _blank = true;
 
         /// <summary>The characters, as a string; a run that is part of a longer text makes it when first read.</summary>
         public string Text => _text ??= MemoryMarshal.TryGetString(_chars, out string? whole, out int start, out int length)
@@ -1064,9 +1065,13 @@ public static class TextLayout
                 {
                     _chars = value;
                     _text = null;
+                    _blank = value.Span.IsWhiteSpace();
                 }
             }
         }
+
+        // Whether the characters are all white space (or none), found once when they are set: such a run draws nothing.
+        internal bool IsBlank => _blank;
 
         /// <summary>Left edge (down from the rectangle's top-left corner).</summary>
         public float X { get; internal set; }

@@ -263,7 +263,7 @@ internal sealed partial class UIState
         {
             foreach (TextLayout.Run run in line.Runs)
             {
-                if (run.Chars.Span.IsWhiteSpace())
+                if (run.IsBlank)
                 {
                     continue;
                 }
