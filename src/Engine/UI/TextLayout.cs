@@ -924,7 +924,7 @@ public static class TextLayout
     /// <param name="Italic">Inside an italic tag.</param>
     public readonly record struct Span(string Text, Color? Color, int Size, bool Bold, bool Italic);
 
-    /// <summary>The outcome of a layout. A label keeps one and rewrites it when a later layout differs.</summary>
+    /// <summary>The outcome of a layout. A label keeps its last two and rewrites the older when a layout of other inputs is made.</summary>
     public sealed class Result
     {
         /// <summary>The base font size used (automatic sizing may lower it).</summary>
