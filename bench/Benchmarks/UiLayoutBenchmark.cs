@@ -8,11 +8,10 @@ namespace Benchmarks;
 
 // One frame of headless UI work for a canvas of 500 widgets (rows of an icon, a label and a button): layout of every
 // rectangle and the draw list, with the texts' layouts cached as they are between frames; and the same with every
-// label's text changing each frame. Wrapped, each label's texts are long enough to take about three lines, all laid
-// out and drawn. There is no baseline: the rows are measured on their own, for time and allocation. The changing
-// texts are two constant strings set in turn, so no new string is made by the benchmark and every byte allocated
-// would be the layout's own; a label keeps its last two layouts, so once warm each frame finds its text's layout
-// kept and measures the check of the layout's inputs and the drawing, not the laying out of a text never seen.
+// label's text changing each frame, the worst case for the text cache. Wrapped, each label's texts are long enough to
+// take about three lines, all laid out and drawn. There is no baseline: the rows are measured on their own, for time
+// and allocation. The changing texts are two constant strings set in turn, so no new string is made by the benchmark
+// and every byte allocated would be the layout's own.
 [MemoryDiagnoser]
 public class UiLayoutBenchmark
 {

@@ -22,30 +22,21 @@ public static class TextLayout
         Cache cache = label.LayoutCache;
         (int min, int max, bool auto) = label.SizeRange;
         string text = label.Text ?? string.Empty;
-        var key = new Key(
-            metrics,
-            text,
-            label.Font,
-            min,
-            max,
-            auto,
-            rect.Width,
-            rect.Height,
-            label.Alignment,
-            label.LineSpacing,
-            label.HorizontalOverflow,
-            label.VerticalOverflow,
-            label.ParsesTags);
-
-        // A destroyed font's metrics may answer anew, so a layout made with it is never taken again.
-        bool fontUsable = key.Font is null || key.Font;
-        if (fontUsable && cache.Find(in key) is { } kept)
+        if (cache.LastResult is { } last
+            && ReferenceEquals(cache.Metrics, metrics)
+            && string.Equals(cache.Text, text, StringComparison.Ordinal)
+            && ReferenceEquals(cache.Font, label.Font)
+            && cache.Min == min && cache.Max == max && cache.Auto == auto
+            && cache.Width == rect.Width && cache.Height == rect.Height
+            && cache.Alignment == label.Alignment && cache.Spacing == label.LineSpacing
+            && cache.Horizontal == label.HorizontalOverflow && cache.Vertical == label.VerticalOverflow
+            && cache.Tags == label.ParsesTags)
         {
-            return kept;
+            return last;
         }
 
         // A plain text is one span, itself; only tags make a list of spans.
-        bool tags = key.Tags;
+        bool tags = label.ParsesTags;
         List<Span> spans = ScratchSpans;
         if (tags)
         {
@@ -61,20 +52,19 @@ public static class TextLayout
             spans.Add(plain);
         }
 
-        // The older of the label's two layouts is rewritten in place, with its lines and runs, so a text that
-        // changes every frame costs no allocation beyond the run texts that are not already at hand.
-        Entry entry = cache.Replaceable();
-        Result result = entry.Result;
+        // The label's result is rewritten in place, with its lines and runs, so a text that changes every frame
+        // costs no allocation beyond the run texts that are not already at hand.
+        Result result = cache.Reused ??= new Result();
         int size = max;
         while (true)
         {
             if (oneSpan)
             {
-                LayOutOneSpan(result, entry, tags ? spans[0] : plain, label, rect, metrics, size);
+                LayOutOneSpan(result, cache, tags ? spans[0] : plain, label, rect, metrics, size);
             }
             else
             {
-                LayOutSlots(result, entry, spans, label, rect, metrics, size);
+                LayOutSlots(result, cache, spans, label, rect, metrics, size);
             }
 
             if (!auto || size <= min || result.Fits)
@@ -85,7 +75,20 @@ public static class TextLayout
             size--;
         }
 
-        cache.Keep(entry, in key);
+        cache.Metrics = metrics;
+        cache.Text = text;
+        cache.Font = label.Font;
+        cache.Min = min;
+        cache.Max = max;
+        cache.Auto = auto;
+        cache.Width = rect.Width;
+        cache.Height = rect.Height;
+        cache.Alignment = label.Alignment;
+        cache.Spacing = label.LineSpacing;
+        cache.Horizontal = label.HorizontalOverflow;
+        cache.Vertical = label.VerticalOverflow;
+        cache.Tags = label.ParsesTags;
+        cache.LastResult = result;
         return result;
     }
 
@@ -216,7 +219,7 @@ public static class TextLayout
     // The common case of one style and no carriage return: every character of a line stands in the text between
     // the line's ends, so the lines are ranges of the text and no slot is made per character. The breaks, widths and
     // heights are those that the slots would give, summed in the same order.
-    private static void LayOutOneSpan(Result result, Entry entry, Span span, Label label, Rect rect, ITextMetrics metrics, int baseSize)
+    private static void LayOutOneSpan(Result result, Cache cache, Span span, Label label, Rect rect, ITextMetrics metrics, int baseSize)
     {
         bool wrap = label.HorizontalOverflow == HorizontalOverflow.Wrap;
         float widthLimit = rect.Width + 0.001f;
@@ -339,7 +342,7 @@ public static class TextLayout
             }
 
             float offset = ColumnOffset(column, rect, lineWidth);
-            Line line = entry.LineAt(k);
+            Line line = cache.LineAt(k);
             line.X = offset;
             line.Y = y;
             line.Y += blockOffset;
@@ -482,7 +485,7 @@ public static class TextLayout
     }
 
     // Any number of styles, and carriage returns left out: a slot per character, and a line is a range of slots.
-    private static void LayOutSlots(Result result, Entry entry, List<Span> spans, Label label, Rect rect, ITextMetrics metrics, int baseSize)
+    private static void LayOutSlots(Result result, Cache cache, List<Span> spans, Label label, Rect rect, ITextMetrics metrics, int baseSize)
     {
         bool wrap = label.HorizontalOverflow == HorizontalOverflow.Wrap;
         float widthLimit = rect.Width + 0.001f;
@@ -591,7 +594,7 @@ public static class TextLayout
                 break;
             }
 
-            Line line = entry.LineAt(result.Lines.Count);
+            Line line = cache.LineAt(result.Lines.Count);
             float lineWidth = BuildRuns(line, slots, start, end, spans);
             if (lineWidth > widthLimit)
             {
@@ -924,7 +927,7 @@ public static class TextLayout
     /// <param name="Italic">Inside an italic tag.</param>
     public readonly record struct Span(string Text, Color? Color, int Size, bool Bold, bool Italic);
 
-    /// <summary>The outcome of a layout. A label keeps its last two and rewrites the older when a layout of other inputs is made.</summary>
+    /// <summary>The outcome of a layout. A label keeps one and rewrites it when a later layout differs.</summary>
     public sealed class Result
     {
         /// <summary>The base font size used (automatic sizing may lower it).</summary>
@@ -1092,78 +1095,28 @@ public static class TextLayout
         public bool Italic { get; internal set; }
     }
 
-    // Everything a layout depends on. The text is compared by content, the metrics and the font by reference (a
-    // metrics answers the same for the same font, size and character).
-    internal readonly struct Key
+    internal sealed class Cache
     {
-        public Key(ITextMetrics metrics, string text, Font? font, int min, int max, bool auto, float width, float height, TextAnchor alignment, float spacing, HorizontalOverflow horizontal, VerticalOverflow vertical, bool tags)
-        {
-            Metrics = metrics;
-            Text = text;
-            Font = font;
-            Min = min;
-            Max = max;
-            Auto = auto;
-            Width = width;
-            Height = height;
-            Alignment = alignment;
-            Spacing = spacing;
-            Horizontal = horizontal;
-            Vertical = vertical;
-            Tags = tags;
-        }
+        public ITextMetrics? Metrics;
+        public string? Text;
+        public Font? Font;
+        public int Min;
+        public int Max;
+        public bool Auto;
+        public float Width;
+        public float Height;
+        public TextAnchor Alignment;
+        public float Spacing;
+        public HorizontalOverflow Horizontal;
+        public VerticalOverflow Vertical;
+        public bool Tags;
+        public Result? LastResult;
+        public Result? Reused;
 
-        public ITextMetrics Metrics { get; }
-
-        public string Text { get; }
-
-        public Font? Font { get; }
-
-        public int Min { get; }
-
-        public int Max { get; }
-
-        public bool Auto { get; }
-
-        public float Width { get; }
-
-        public float Height { get; }
-
-        public TextAnchor Alignment { get; }
-
-        public float Spacing { get; }
-
-        public HorizontalOverflow Horizontal { get; }
-
-        public VerticalOverflow Vertical { get; }
-
-        public bool Tags { get; }
-
-        // The text last, as the one comparison that may read characters; a NaN size or spacing never matches.
-        public bool Matches(in Key other) =>
-            ReferenceEquals(Metrics, other.Metrics)
-            && ReferenceEquals(Font, other.Font)
-            && Min == other.Min && Max == other.Max && Auto == other.Auto
-            && Width == other.Width && Height == other.Height
-            && Alignment == other.Alignment && Spacing == other.Spacing
-            && Horizontal == other.Horizontal && Vertical == other.Vertical
-            && Tags == other.Tags
-            && string.Equals(Text, other.Text, StringComparison.Ordinal);
-    }
-
-    // One kept layout of a label: its inputs, its result, and every line object the result has held.
-    internal sealed class Entry
-    {
         // Every line object the result has held, kept for the next layout, in an array of its own (a list would be
         // one more read per line).
         private Line[] _linePool = [];
         private int _pooledLines;
-
-        public Result Result { get; } = new();
-
-        public Key Key;
-
-        public bool Valid;
 
         public Line LineAt(int index)
         {
@@ -1178,51 +1131,6 @@ public static class TextLayout
             }
 
             return _linePool[index];
-        }
-    }
-
-    // A label's last two layouts, each with its own result, lines and runs: a text that goes back and forth between
-    // two values (a blinking state, a toggled caption) is laid out once for each. The one used less recently is the one
-    // rewritten by a layout of new inputs.
-    internal sealed class Cache
-    {
-        private readonly Entry _first = new();
-        private readonly Entry _second = new();
-        private Entry? _last;
-
-        public Result? LastResult => _last?.Result;
-
-        public Result? Find(in Key key)
-        {
-            if (_last is { } last && last.Key.Matches(in key))
-            {
-                return last.Result;
-            }
-
-            Entry other = ReferenceEquals(_last, _first) ? _second : _first;
-            if (other.Valid && other.Key.Matches(in key))
-            {
-                _last = other;
-                return other.Result;
-            }
-
-            return null;
-        }
-
-        public Entry Replaceable()
-        {
-            Entry entry = ReferenceEquals(_last, _first) ? _second : _first;
-
-            // Half rewritten, it matches nothing until it is kept again.
-            entry.Valid = false;
-            return entry;
-        }
-
-        public void Keep(Entry entry, in Key key)
-        {
-            entry.Key = key;
-            entry.Valid = true;
-            _last = entry;
         }
     }
 }
