@@ -22,10 +22,12 @@ public static class TextLayout
         Cache cache = label.LayoutCache;
         (int min, int max, bool auto) = label.SizeRange;
         string text = label.Text ?? string.Empty;
+        // A destroyed font's metrics may answer anew, so a layout made with it is never taken again.
         if (cache.LastResult is { } last
             && ReferenceEquals(cache.Metrics, metrics)
             && string.Equals(cache.Text, text, StringComparison.Ordinal)
             && ReferenceEquals(cache.Font, label.Font)
+            && (label.Font is null || label.Font)
             && cache.Min == min && cache.Max == max && cache.Auto == auto
             && cache.Width == rect.Width && cache.Height == rect.Height
             && cache.Alignment == label.Alignment && cache.Spacing == label.LineSpacing
