@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Rendering;
 
@@ -11,6 +12,7 @@ internal sealed partial class UIState
 {
     private int _screenHeight;
     private int _hitCount;
+    private Canvas? _canvas;
 
     public DrawList Layout()
     {
@@ -49,9 +51,12 @@ internal sealed partial class UIState
         return DrawList;
     }
 
-    // The frame's targets overwrite the last frame's in place; Layout cuts the list to them at the end.
-    private void AddHit(in HitTarget hit)
+    // The frame's targets overwrite the last frame's in place; Layout cuts the list to them at the end. Out of line,
+    // as are the other steps that build a struct holding references, so the walk's own frame stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void AddHit(Graphic graphic, in Matrix4x4 world, Rect local, in Context context)
     {
+        var hit = new HitTarget(graphic, _canvas!, world, local, context.Clipped, context.Clip);
         if (_hitCount < _hits.Count)
         {
             CollectionsMarshal.AsSpan(_hits)[_hitCount] = hit;
@@ -103,7 +108,15 @@ internal sealed partial class UIState
     {
         (Vector2 size, Matrix4x4 world) = PlaceCanvas(canvas, width, height);
         var local = new Rect(-size.X / 2f, -size.Y / 2f, size.X, size.Y);
-        VisitNode(canvas.RectTransform, local, world, new Context(canvas, 1f, true, false, default));
+        _canvas = canvas;
+        try
+        {
+            VisitNode(canvas.RectTransform, local, world, new Context(1f, true, false, default));
+        }
+        finally
+        {
+            _canvas = null;
+        }
     }
 
     // A root canvas covers the screen: centred, sized to the screen over its scale factor.
@@ -165,9 +178,7 @@ internal sealed partial class UIState
             Component c = components[i];
             if (c is CanvasGroup group && group.Enabled && !group.IsDestroyed)
             {
-                context = group.IgnoreParentGroups
-                    ? context with { Alpha = group.Alpha, Blocks = group.BlocksRaycasts }
-                    : context with { Alpha = context.Alpha * group.Alpha, Blocks = context.Blocks && group.BlocksRaycasts };
+                context = Grouped(in context, group);
             }
             else if (c is RectMask m && m.Enabled && !m.IsDestroyed)
             {
@@ -182,15 +193,14 @@ internal sealed partial class UIState
                 Emit(g, local, in world, in context);
                 if (g.RaycastTarget && context.Blocks)
                 {
-                    AddHit(new HitTarget(g, context.Canvas, world, local, context.Clipped, context.Clip));
+                    AddHit(g, in world, local, in context);
                 }
             }
         }
 
         if (mask)
         {
-            Rect bounds = ScreenBounds(local, world);
-            context = context with { Clipped = true, Clip = context.Clipped ? context.Clip.Intersect(bounds) : bounds };
+            context = Masked(in context, local, in world);
         }
 
         ReadOnlySpan<Transform> children = CollectionsMarshal.AsSpan(t.ChildList);
@@ -200,6 +210,19 @@ internal sealed partial class UIState
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Context Grouped(in Context context, CanvasGroup group) => group.IgnoreParentGroups
+        ? context with { Alpha = group.Alpha, Blocks = group.BlocksRaycasts }
+        : context with { Alpha = context.Alpha * group.Alpha, Blocks = context.Blocks && group.BlocksRaycasts };
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Context Masked(in Context context, Rect local, in Matrix4x4 world)
+    {
+        Rect bounds = ScreenBounds(local, world);
+        return context with { Clipped = true, Clip = context.Clipped ? context.Clip.Intersect(bounds) : bounds };
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Emit(Graphic g, Rect local, in Matrix4x4 world, in Context context)
     {
         float sx = new Vector2(world.M11, world.M12).Length();
@@ -330,5 +353,7 @@ internal sealed partial class UIState
         return Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(position);
     }
 
-    private readonly record struct Context(Canvas Canvas, float Alpha, bool Blocks, bool Clipped, Rect Clip);
+    // What a subtree inherits from above. It holds no reference (the canvas of the walk is a field), so the walk's
+    // copies of it need no clearing.
+    private readonly record struct Context(float Alpha, bool Blocks, bool Clipped, Rect Clip);
 }
