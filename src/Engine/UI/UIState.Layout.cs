@@ -56,16 +56,12 @@ internal sealed partial class UIState
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void AddHit(Graphic graphic, in Matrix4x4 world, Rect local, in Context context)
     {
-        var hit = new HitTarget(graphic, _canvas!, world, local, context.Clipped, context.Clip);
-        if (_hitCount < _hits.Count)
+        if (_hitCount == _hits.Count)
         {
-            CollectionsMarshal.AsSpan(_hits)[_hitCount] = hit;
-        }
-        else
-        {
-            _hits.Add(hit);
+            _hits.Add(default);
         }
 
+        CollectionsMarshal.AsSpan(_hits)[_hitCount].Set(graphic, _canvas!, in world, local, context.Clipped, context.Clip);
         _hitCount++;
     }
 
