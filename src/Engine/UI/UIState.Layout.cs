@@ -256,18 +256,16 @@ internal sealed partial class UIState
             sprite = null;
         }
 
-        DrawList.Add(new DrawCommand
-        {
-            Kind = sprite is null ? DrawKind.Quad : DrawKind.Sprite,
-            Center = ToScreen(world, local.Center),
-            Size = new Vector2(local.Width * sx, local.Height * sy),
-            Rotation = rotation,
-            Color = color,
-            Sprite = sprite,
-            IsClipped = context.Clipped,
-            ClipRect = context.Clip,
-            Source = g,
-        });
+        DrawList.Next().SetQuad(
+            sprite is null ? DrawKind.Quad : DrawKind.Sprite,
+            ToScreen(world, local.Center),
+            new Vector2(local.Width * sx, local.Height * sy),
+            rotation,
+            color,
+            sprite,
+            context.Clipped,
+            context.Clip,
+            g);
     }
 
     private void EmitText(Label label, Rect local, in Matrix4x4 world, in Context context, float sx, float sy, float rotation)
@@ -297,22 +295,19 @@ internal sealed partial class UIState
                 float top = local.YMax - line.Y - ((line.Height - run.FontSize) / 2f);
                 float left = local.XMin + run.X;
                 var center = new Vector2(left + (run.Width / 2f), top - (run.FontSize / 2f));
-                DrawList.Add(new DrawCommand
-                {
-                    Kind = DrawKind.Text,
-                    Position = ToScreen(world, new Vector2(left, top)),
-                    Center = ToScreen(world, center),
-                    Size = new Vector2(run.Width * sx, run.FontSize * sy),
-                    Rotation = rotation,
-                    Color = color,
-                    TextChars = run.Chars,
-                    Font = label.Font,
-                    FontSize = run.FontSize * sy,
-                    Bold = run.Bold,
-                    IsClipped = context.Clipped,
-                    ClipRect = context.Clip,
-                    Source = label,
-                });
+                DrawList.Next().SetText(
+                    ToScreen(world, new Vector2(left, top)),
+                    ToScreen(world, center),
+                    new Vector2(run.Width * sx, run.FontSize * sy),
+                    rotation,
+                    color,
+                    run.Chars,
+                    label.Font,
+                    run.FontSize * sy,
+                    run.Bold,
+                    context.Clipped,
+                    context.Clip,
+                    label);
             }
         }
     }

@@ -232,6 +232,29 @@ public sealed class LayoutTests : EngineTestBase
         Assert.Null(UISystem.Raycast(new Vector2(100, 480))); // outside the mask: the big image is not hit
     }
 
+    // Each frame's commands are written over the last frame's in place: a slot that held a text run and then gets a
+    // clipped sprite, or the other way round, holds just what a first frame's list holds for it.
+    [Fact]
+    public void A_command_written_over_one_of_another_kind_keeps_nothing_of_it()
+    {
+        Canvas canvas = UIFixture.MakeCanvas();
+        RectTransform clip = UIFixture.Centered(canvas, "clip", 300, 300);
+        clip.SceneObject.Add<RectMask>();
+        Image image = UIFixture.ImageOn(UIFixture.Centered(clip, "image", 100, 100), Color.White);
+        image.Sprite = new Sprite("s", new Texture("t", TinyPng()));
+        RichText label = UIFixture.Centered(canvas, "label", 200, 100).SceneObject.Add<RichText>();
+        label.Text = "<b>bold</b>";
+        label.Font = new Font("f", [0, 1, 0, 0]);
+        DrawCommand[] first = UISystem.LayoutNow().Commands.ToArray();
+        Assert.Equal([DrawKind.Sprite, DrawKind.Text], first.Select(c => c.Kind));
+
+        image.SceneObject.SetActive(false);
+        Assert.Equal(first[1], Assert.Single(UISystem.LayoutNow().Commands));
+        image.SceneObject.SetActive(true);
+        label.SceneObject.SetActive(false);
+        Assert.Equal(first[0], Assert.Single(UISystem.LayoutNow().Commands));
+    }
+
     [Fact]
     public void Slider_value_is_clamped_drawn_as_a_fill_and_notifies_only_on_change()
     {
