@@ -7,12 +7,18 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-// Layout and drawing: one walk over each root canvas's tree, parents before children, in draw order.
+// Layout and drawing: one walk over each root canvas's objects, parents before children, in draw order.
 internal sealed partial class UIState
 {
     private int _screenHeight;
     private int _hitCount;
     private Canvas? _canvas;
+
+    // Per object of the canvas walked: its rectangle, its matrix and the context it hands its children.
+    private Rect[] _nodeRects = [];
+    private Matrix4x4[] _nodeWorlds = [];
+    private Context[] _nodeContexts = [];
+    private readonly List<Canvas> _laidOut = new();
 
     public DrawList Layout()
     {
@@ -40,6 +46,18 @@ internal sealed partial class UIState
             {
                 LayOutCanvas(_canvases[i], width, height);
             }
+
+            // A canvas laid out last frame and not in this one lets go of its objects.
+            foreach (Canvas canvas in _laidOut)
+            {
+                if (!_canvases.Contains(canvas))
+                {
+                    canvas.Nodes.Release();
+                }
+            }
+
+            _laidOut.Clear();
+            _laidOut.AddRange(_canvases);
         }
         finally
         {
@@ -104,10 +122,17 @@ internal sealed partial class UIState
     {
         (Vector2 size, Matrix4x4 world) = PlaceCanvas(canvas, width, height);
         var local = new Rect(-size.X / 2f, -size.Y / 2f, size.X, size.Y);
+        RectTransform root = canvas.RectTransform;
+        CanvasNodes nodes = canvas.Nodes;
+        if (!nodes.IsCurrent(root))
+        {
+            nodes.Build(root);
+        }
+
         _canvas = canvas;
         try
         {
-            VisitNode(canvas.RectTransform, local, world, new Context(1f, true, false, default));
+            Walk(nodes, local, in world);
         }
         finally
         {
@@ -140,38 +165,67 @@ internal sealed partial class UIState
         return (size, Matrix4x4.CreateScale(factor, factor, 1f) * Matrix4x4.CreateTranslation(center));
     }
 
-    private void Visit(Transform t, Rect parentRect, in Matrix4x4 parentWorld, in Context context)
+    // The canvas's objects in visiting order, each laid out against its parent's rectangle and matrix of this frame
+    // (the canvas itself takes the screen's), then drawn and hit with the context that its parent hands down.
+    private void Walk(CanvasNodes nodes, Rect canvasLocal, in Matrix4x4 canvasWorld)
     {
-        if (!t.SceneObject.ActiveSelf)
+        int count = nodes.Count;
+        if (_nodeRects.Length < count)
         {
-            return;
+            int length = Math.Max(count, _nodeRects.Length * 2);
+            _nodeRects = new Rect[length];
+            _nodeWorlds = new Matrix4x4[length];
+            _nodeContexts = new Context[length];
         }
 
-        Rect local;
-        if (t is RectTransform rt)
+        ReadOnlySpan<Transform?> transforms = nodes.Transforms;
+        ReadOnlySpan<int> parents = nodes.Parents;
+        Span<Rect> rects = _nodeRects.AsSpan(0, count);
+        Span<Matrix4x4> worlds = _nodeWorlds.AsSpan(0, count);
+        Span<Context> contexts = _nodeContexts.AsSpan(0, count);
+        for (int i = 0; i < count; i++)
         {
-            rt.ApplyLayout(parentRect);
-            Vector2 size = rt.ComputeSize(parentRect.Size);
-            Vector2 pivot = rt.Pivot;
-            local = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
-        }
-        else
-        {
-            local = default;
-        }
+            Rect local;
+            Context context;
+            if (i == 0)
+            {
+                local = canvasLocal;
+                worlds[0] = canvasWorld;
+                context = new Context(1f, true, false, default);
+            }
+            else
+            {
+                int parent = parents[i];
+                Transform t = transforms[i]!;
+                Rect parentRect = rects[parent];
+                if (t is RectTransform rt)
+                {
+                    rt.ApplyLayout(parentRect);
+                    Vector2 size = rt.ComputeSize(parentRect.Size);
+                    Vector2 pivot = rt.Pivot;
+                    local = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+                }
+                else
+                {
+                    local = default;
+                }
 
-        Matrix4x4 world = LocalMatrix(t) * parentWorld;
-        VisitNode(t, local, in world, context);
+                worlds[i] = LocalMatrix(t) * worlds[parent];
+                context = contexts[parent];
+            }
+
+            rects[i] = local;
+            contexts[i] = VisitNode(nodes.ComponentsOf(i), local, in worlds[i], context);
+        }
     }
 
-    private void VisitNode(Transform t, Rect local, in Matrix4x4 world, Context context)
+    // Draws and hits one object's graphics; returns the context its children get.
+    private Context VisitNode(ReadOnlySpan<Component?> components, Rect local, in Matrix4x4 world, Context context)
     {
-        // Nothing in the walk adds or removes components or children, so their lists are read as spans.
-        ReadOnlySpan<Component> components = CollectionsMarshal.AsSpan(t.SceneObject.ComponentList);
         bool mask = false;
         for (int i = 0; i < components.Length; i++)
         {
-            Component c = components[i];
+            Component? c = components[i];
             if (c is CanvasGroup group && group.Enabled && !group.IsDestroyed)
             {
                 context = Grouped(in context, group);
@@ -194,16 +248,7 @@ internal sealed partial class UIState
             }
         }
 
-        if (mask)
-        {
-            context = Masked(in context, local, in world);
-        }
-
-        ReadOnlySpan<Transform> children = CollectionsMarshal.AsSpan(t.ChildList);
-        for (int i = 0; i < children.Length; i++)
-        {
-            Visit(children[i], local, in world, in context);
-        }
+        return mask ? Masked(in context, local, in world) : context;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
