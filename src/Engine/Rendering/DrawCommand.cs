@@ -155,17 +155,17 @@ public struct DrawCommand
         _size = size;
         _rotation = rotation;
         _color = color;
-        _sprite = sprite;
-        _textSource = null;
+        SetReference(ref _sprite, sprite);
+        SetReference(ref _textSource, null);
         _textStart = 0;
         _textLength = 0;
-        _font = null;
+        SetReference(ref _font, null);
         _fontSize = 0f;
         _position = default;
         _bold = false;
         _isClipped = isClipped;
         _clipRect = clipRect;
-        _source = source;
+        SetReference(ref _source, source);
     }
 
     // Makes this the text command that an initializer of these values (the characters as TextChars) would make.
@@ -176,15 +176,26 @@ public struct DrawCommand
         _size = size;
         _rotation = rotation;
         _color = color;
-        _sprite = null;
+        SetReference(ref _sprite, null);
         SetChars(chars);
-        _font = font;
+        SetReference(ref _font, font);
         _fontSize = fontSize;
         _position = position;
         _bold = bold;
         _isClipped = isClipped;
         _clipRect = clipRect;
-        _source = source;
+        SetReference(ref _source, source);
+    }
+
+    // A slot mostly holds the same graphic, font and text as the last frame's command there: a reference already in
+    // place is not written again, which spares the write barrier.
+    private static void SetReference<T>(ref T? field, T? value)
+        where T : class
+    {
+        if (!ReferenceEquals(field, value))
+        {
+            field = value;
+        }
     }
 
     private void SetChars(ReadOnlyMemory<char> value)
@@ -197,7 +208,7 @@ public struct DrawCommand
         }
         else if (MemoryMarshal.TryGetString(value, out string? text, out int start, out int length))
         {
-            _textSource = text;
+            SetReference(ref _textSource, text);
             _textStart = start;
             _textLength = length;
         }

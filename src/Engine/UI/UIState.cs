@@ -78,8 +78,18 @@ internal sealed partial class UIState
 
         public void Set(Graphic graphic, Canvas canvas, in Matrix4x4 world, Rect local, bool clipped, Rect clip)
         {
-            Graphic = graphic;
-            Canvas = canvas;
+            // A slot mostly holds the same graphic and canvas as the last frame's target there: a reference already
+            // in place is not written again, which spares the write barrier.
+            if (!ReferenceEquals(Graphic, graphic))
+            {
+                Graphic = graphic;
+            }
+
+            if (!ReferenceEquals(Canvas, canvas))
+            {
+                Canvas = canvas;
+            }
+
             World = world;
             Local = local;
             Clipped = clipped;
