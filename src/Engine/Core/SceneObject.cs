@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Threading;
 
 namespace Engine;
 
@@ -8,6 +9,7 @@ namespace Engine;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
+    private static int s_hierarchyVersion;
     private readonly List<Component> _components = new();
     private Transform _transform;
     private bool _activeSelf = true;
@@ -67,6 +69,13 @@ public sealed class SceneObject : EngineObject
 
     internal World? WorldOrNull { get; private set; }
 
+    // The list itself, for the layout walk, which reads it without an interface call per component.
+    internal List<Component> ComponentList => _components;
+
+    // Moves on at every change of which components an object has, of parents, of sibling order or of activation, in
+    // any world, so that a walk over a kept copy of a hierarchy (the UI layout's) can tell when its copy is stale.
+    internal static int HierarchyVersion => Volatile.Read(ref s_hierarchyVersion);
+
     /// <summary>Sets the active flag; activation and deactivation callbacks of the subtree run inside the call.</summary>
     public void SetActive(bool value)
     {
@@ -77,6 +86,7 @@ public sealed class SceneObject : EngineObject
 
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        HierarchyChanged();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive && WorldOrNull is { } world)
         {
@@ -227,15 +237,26 @@ public sealed class SceneObject : EngineObject
     {
         component.Attach(this);
         _components.Add(component);
+        HierarchyChanged();
         if (WorldOrNull is { } world && ActiveInHierarchy && component is Behaviour behaviour)
         {
             world.CreateAndEnable(behaviour);
         }
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        HierarchyChanged();
+    }
 
-    internal void SetActiveSelfRaw(bool value) => _activeSelf = value;
+    internal void SetActiveSelfRaw(bool value)
+    {
+        _activeSelf = value;
+        HierarchyChanged();
+    }
+
+    internal static void HierarchyChanged() => Interlocked.Increment(ref s_hierarchyVersion);
 
     internal void SetWorldRecursive(World? world)
     {
@@ -274,6 +295,7 @@ public sealed class SceneObject : EngineObject
         old.ChildList.Clear();
         _components[0] = replacement;
         _transform = replacement;
+        HierarchyChanged();
         old.MarkDestroyed();
         replacement.NotifyChanged();
     }
@@ -300,6 +322,7 @@ public sealed class SceneObject : EngineObject
         }
 
         transform.SetParentLink(newParent);
+        HierarchyChanged();
         if (newParent is not null)
         {
             newParent.ChildList.Add(transform);

@@ -219,6 +219,7 @@ public class Transform : Component
         _parent._children.Remove(this);
         index = Math.Clamp(index, 0, _parent._children.Count);
         _parent._children.Insert(index, this);
+        SceneObject.HierarchyChanged();
         OnTransformChanged();
     }
 

@@ -479,6 +479,7 @@ public sealed partial class World
         {
             parent.ChildList.Remove(so.Transform);
             so.Transform.SetParentLink(null);
+            SceneObject.HierarchyChanged();
         }
         else
         {

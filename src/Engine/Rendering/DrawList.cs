@@ -33,18 +33,16 @@ public sealed class DrawList
     // be filled again; End drops (and clears) what the last frame had beyond this one's.
     internal void Begin() => _written = 0;
 
-    internal void Add(in DrawCommand command)
+    // The next slot, for the layout to write in place: it still holds a command of the last frame, so the writer
+    // sets every field.
+    internal ref DrawCommand Next()
     {
-        if (_written < _commands.Count)
+        if (_written == _commands.Count)
         {
-            CollectionsMarshal.AsSpan(_commands)[_written] = command;
-        }
-        else
-        {
-            _commands.Add(command);
+            _commands.Add(default);
         }
 
-        _written++;
+        return ref CollectionsMarshal.AsSpan(_commands)[_written++];
     }
 
     internal void End() => CollectionsMarshal.SetCount(_commands, _written);

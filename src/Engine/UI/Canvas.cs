@@ -16,6 +16,9 @@ public sealed class Canvas : Behaviour
     /// <summary>Units per screen pixel set by a <see cref="CanvasScaler"/> on the same object; 1 without one.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 
+    // The canvas's objects as the layout walks them, kept while no hierarchy changes.
+    internal CanvasNodes Nodes { get; } = new();
+
     /// <summary>Whether this canvas has no canvas above it.</summary>
     public bool IsRootCanvas
     {

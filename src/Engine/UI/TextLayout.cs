@@ -22,10 +22,12 @@ public static class TextLayout
         Cache cache = label.LayoutCache;
         (int min, int max, bool auto) = label.SizeRange;
         string text = label.Text ?? string.Empty;
+        // A destroyed font's metrics may answer anew, so a layout made with it is never taken again.
         if (cache.LastResult is { } last
             && ReferenceEquals(cache.Metrics, metrics)
             && string.Equals(cache.Text, text, StringComparison.Ordinal)
             && ReferenceEquals(cache.Font, label.Font)
+            && (label.Font is null || label.Font)
             && cache.Min == min && cache.Max == max && cache.Auto == auto
             && cache.Width == rect.Width && cache.Height == rect.Height
             && cache.Alignment == label.Alignment && cache.Spacing == label.LineSpacing
@@ -1052,6 +1054,7 @@ public static class TextLayout
     {
         private ReadOnlyMemory<char> _chars = string.Empty.AsMemory();
         private string? _text = string.Empty;
+        private bool _blank = true;
 
         /// <summary>The characters, as a string; a run that is part of a longer text makes it when first read.</summary>
         public string Text => _text ??= MemoryMarshal.TryGetString(_chars, out string? whole, out int start, out int length)
@@ -1067,9 +1070,13 @@ public static class TextLayout
                 {
                     _chars = value;
                     _text = null;
+                    _blank = value.Span.IsWhiteSpace();
                 }
             }
         }
+
+        // Whether the characters are all white space (or none), found once when they are set: such a run draws nothing.
+        internal bool IsBlank => _blank;
 
         /// <summary>Left edge (down from the rectangle's top-left corner).</summary>
         public float X { get; internal set; }

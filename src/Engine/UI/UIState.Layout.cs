@@ -1,16 +1,24 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Rendering;
 
 namespace Engine.UI;
 
-// Layout and drawing: one walk over each root canvas's tree, parents before children, in draw order.
+// Layout and drawing: one walk over each root canvas's objects, parents before children, in draw order.
 internal sealed partial class UIState
 {
     private int _screenHeight;
     private int _hitCount;
+    private Canvas? _canvas;
+
+    // Per object of the canvas walked: its rectangle, its matrix and the context it hands its children.
+    private Rect[] _nodeRects = [];
+    private Matrix4x4[] _nodeWorlds = [];
+    private Context[] _nodeContexts = [];
+    private readonly List<Canvas> _laidOut = new();
 
     public DrawList Layout()
     {
@@ -38,6 +46,18 @@ internal sealed partial class UIState
             {
                 LayOutCanvas(_canvases[i], width, height);
             }
+
+            // A canvas laid out last frame and not in this one lets go of its objects.
+            foreach (Canvas canvas in _laidOut)
+            {
+                if (!_canvases.Contains(canvas))
+                {
+                    canvas.Nodes.Release();
+                }
+            }
+
+            _laidOut.Clear();
+            _laidOut.AddRange(_canvases);
         }
         finally
         {
@@ -49,18 +69,17 @@ internal sealed partial class UIState
         return DrawList;
     }
 
-    // The frame's targets overwrite the last frame's in place; Layout cuts the list to them at the end.
-    private void AddHit(in HitTarget hit)
+    // The frame's targets overwrite the last frame's in place; Layout cuts the list to them at the end. Out of line,
+    // as are the other steps that build a struct holding references, so the walk's own frame stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void AddHit(Graphic graphic, in Matrix4x4 world, Rect local, in Context context)
     {
-        if (_hitCount < _hits.Count)
+        if (_hitCount == _hits.Count)
         {
-            CollectionsMarshal.AsSpan(_hits)[_hitCount] = hit;
-        }
-        else
-        {
-            _hits.Add(hit);
+            _hits.Add(default);
         }
 
+        CollectionsMarshal.AsSpan(_hits)[_hitCount].Set(graphic, _canvas!, in world, local, context.Clipped, context.Clip);
         _hitCount++;
     }
 
@@ -103,7 +122,22 @@ internal sealed partial class UIState
     {
         (Vector2 size, Matrix4x4 world) = PlaceCanvas(canvas, width, height);
         var local = new Rect(-size.X / 2f, -size.Y / 2f, size.X, size.Y);
-        VisitNode(canvas.RectTransform, local, world, new Context(canvas, 1f, true, false, default));
+        RectTransform root = canvas.RectTransform;
+        CanvasNodes nodes = canvas.Nodes;
+        if (!nodes.IsCurrent(root))
+        {
+            nodes.Build(root);
+        }
+
+        _canvas = canvas;
+        try
+        {
+            Walk(nodes, local, in world);
+        }
+        finally
+        {
+            _canvas = null;
+        }
     }
 
     // A root canvas covers the screen: centred, sized to the screen over its scale factor.
@@ -131,42 +165,70 @@ internal sealed partial class UIState
         return (size, Matrix4x4.CreateScale(factor, factor, 1f) * Matrix4x4.CreateTranslation(center));
     }
 
-    private void Visit(Transform t, Rect parentRect, Matrix4x4 parentWorld, Context context)
+    // The canvas's objects in visiting order, each laid out against its parent's rectangle and matrix of this frame
+    // (the canvas itself takes the screen's), then drawn and hit with the context that its parent hands down.
+    private void Walk(CanvasNodes nodes, Rect canvasLocal, in Matrix4x4 canvasWorld)
     {
-        if (!t.SceneObject.ActiveSelf)
+        int count = nodes.Count;
+        if (_nodeRects.Length < count)
         {
-            return;
+            int length = Math.Max(count, _nodeRects.Length * 2);
+            _nodeRects = new Rect[length];
+            _nodeWorlds = new Matrix4x4[length];
+            _nodeContexts = new Context[length];
         }
 
-        Rect local;
-        if (t is RectTransform rt)
+        ReadOnlySpan<Transform?> transforms = nodes.Transforms;
+        ReadOnlySpan<int> parents = nodes.Parents;
+        Span<Rect> rects = _nodeRects.AsSpan(0, count);
+        Span<Matrix4x4> worlds = _nodeWorlds.AsSpan(0, count);
+        Span<Context> contexts = _nodeContexts.AsSpan(0, count);
+        for (int i = 0; i < count; i++)
         {
-            rt.ApplyLayout(parentRect);
-            Vector2 size = rt.ComputeSize(parentRect.Size);
-            Vector2 pivot = rt.Pivot;
-            local = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
-        }
-        else
-        {
-            local = default;
-        }
+            Rect local;
+            Context context;
+            if (i == 0)
+            {
+                local = canvasLocal;
+                worlds[0] = canvasWorld;
+                context = new Context(1f, true, false, default);
+            }
+            else
+            {
+                int parent = parents[i];
+                Transform t = transforms[i]!;
+                Rect parentRect = rects[parent];
+                if (t is RectTransform rt)
+                {
+                    rt.ApplyLayout(parentRect);
+                    Vector2 size = rt.ComputeSize(parentRect.Size);
+                    Vector2 pivot = rt.Pivot;
+                    local = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+                }
+                else
+                {
+                    local = default;
+                }
 
-        Matrix4x4 world = LocalMatrix(t) * parentWorld;
-        VisitNode(t, local, world, context);
+                worlds[i] = LocalMatrix(t) * worlds[parent];
+                context = contexts[parent];
+            }
+
+            rects[i] = local;
+            contexts[i] = VisitNode(nodes.ComponentsOf(i), local, in worlds[i], context);
+        }
     }
 
-    private void VisitNode(Transform t, Rect local, Matrix4x4 world, Context context)
+    // Draws and hits one object's graphics; returns the context its children get.
+    private Context VisitNode(ReadOnlySpan<Component?> components, Rect local, in Matrix4x4 world, Context context)
     {
-        IReadOnlyList<Component> components = t.SceneObject.Components;
         bool mask = false;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < components.Length; i++)
         {
-            Component c = components[i];
+            Component? c = components[i];
             if (c is CanvasGroup group && group.Enabled && !group.IsDestroyed)
             {
-                context = group.IgnoreParentGroups
-                    ? context with { Alpha = group.Alpha, Blocks = group.BlocksRaycasts }
-                    : context with { Alpha = context.Alpha * group.Alpha, Blocks = context.Blocks && group.BlocksRaycasts };
+                context = Grouped(in context, group);
             }
             else if (c is RectMask m && m.Enabled && !m.IsDestroyed)
             {
@@ -174,31 +236,35 @@ internal sealed partial class UIState
             }
         }
 
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < components.Length; i++)
         {
             if (components[i] is Graphic g && g.Enabled && !g.IsDestroyed)
             {
-                Emit(g, local, world, context);
+                Emit(g, local, in world, in context);
                 if (g.RaycastTarget && context.Blocks)
                 {
-                    AddHit(new HitTarget(g, context.Canvas, world, local, context.Clipped, context.Clip));
+                    AddHit(g, in world, local, in context);
                 }
             }
         }
 
-        if (mask)
-        {
-            Rect bounds = ScreenBounds(local, world);
-            context = context with { Clipped = true, Clip = context.Clipped ? context.Clip.Intersect(bounds) : bounds };
-        }
-
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            Visit(t.GetChild(i), local, world, context);
-        }
+        return mask ? Masked(in context, local, in world) : context;
     }
 
-    private void Emit(Graphic g, Rect local, Matrix4x4 world, Context context)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Context Grouped(in Context context, CanvasGroup group) => group.IgnoreParentGroups
+        ? context with { Alpha = group.Alpha, Blocks = group.BlocksRaycasts }
+        : context with { Alpha = context.Alpha * group.Alpha, Blocks = context.Blocks && group.BlocksRaycasts };
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Context Masked(in Context context, Rect local, in Matrix4x4 world)
+    {
+        Rect bounds = ScreenBounds(local, world);
+        return context with { Clipped = true, Clip = context.Clipped ? context.Clip.Intersect(bounds) : bounds };
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Emit(Graphic g, Rect local, in Matrix4x4 world, in Context context)
     {
         float sx = new Vector2(world.M11, world.M12).Length();
         float sy = new Vector2(world.M21, world.M22).Length();
@@ -213,7 +279,7 @@ internal sealed partial class UIState
             : -MathF.Atan2(world.M12, world.M11) * (180f / MathF.PI);
         if (g is Label label)
         {
-            EmitText(label, local, world, context, sx, sy, rotation);
+            EmitText(label, local, in world, in context, sx, sy, rotation);
             return;
         }
 
@@ -235,21 +301,19 @@ internal sealed partial class UIState
             sprite = null;
         }
 
-        DrawList.Add(new DrawCommand
-        {
-            Kind = sprite is null ? DrawKind.Quad : DrawKind.Sprite,
-            Center = ToScreen(world, local.Center),
-            Size = new Vector2(local.Width * sx, local.Height * sy),
-            Rotation = rotation,
-            Color = color,
-            Sprite = sprite,
-            IsClipped = context.Clipped,
-            ClipRect = context.Clip,
-            Source = g,
-        });
+        DrawList.Next().SetQuad(
+            sprite is null ? DrawKind.Quad : DrawKind.Sprite,
+            ToScreen(world, local.Center),
+            new Vector2(local.Width * sx, local.Height * sy),
+            rotation,
+            color,
+            sprite,
+            context.Clipped,
+            context.Clip,
+            g);
     }
 
-    private void EmitText(Label label, Rect local, Matrix4x4 world, Context context, float sx, float sy, float rotation)
+    private void EmitText(Label label, Rect local, in Matrix4x4 world, in Context context, float sx, float sy, float rotation)
     {
         if (string.IsNullOrEmpty(label.Text))
         {
@@ -261,7 +325,7 @@ internal sealed partial class UIState
         {
             foreach (TextLayout.Run run in line.Runs)
             {
-                if (run.Chars.Span.IsWhiteSpace())
+                if (run.IsBlank)
                 {
                     continue;
                 }
@@ -276,33 +340,30 @@ internal sealed partial class UIState
                 float top = local.YMax - line.Y - ((line.Height - run.FontSize) / 2f);
                 float left = local.XMin + run.X;
                 var center = new Vector2(left + (run.Width / 2f), top - (run.FontSize / 2f));
-                DrawList.Add(new DrawCommand
-                {
-                    Kind = DrawKind.Text,
-                    Position = ToScreen(world, new Vector2(left, top)),
-                    Center = ToScreen(world, center),
-                    Size = new Vector2(run.Width * sx, run.FontSize * sy),
-                    Rotation = rotation,
-                    Color = color,
-                    TextChars = run.Chars,
-                    Font = label.Font,
-                    FontSize = run.FontSize * sy,
-                    Bold = run.Bold,
-                    IsClipped = context.Clipped,
-                    ClipRect = context.Clip,
-                    Source = label,
-                });
+                DrawList.Next().SetText(
+                    ToScreen(world, new Vector2(left, top)),
+                    ToScreen(world, center),
+                    new Vector2(run.Width * sx, run.FontSize * sy),
+                    rotation,
+                    color,
+                    run.Chars,
+                    label.Font,
+                    run.FontSize * sy,
+                    run.Bold,
+                    context.Clipped,
+                    context.Clip,
+                    label);
             }
         }
     }
 
-    private Vector2 ToScreen(Matrix4x4 world, Vector2 local)
+    private Vector2 ToScreen(in Matrix4x4 world, Vector2 local)
     {
         var p = Vector2.Transform(local, world);
         return new Vector2(p.X, _screenHeight - p.Y);
     }
 
-    private Rect ScreenBounds(Rect local, Matrix4x4 world)
+    private Rect ScreenBounds(Rect local, in Matrix4x4 world)
     {
         Vector2 a = ToScreen(world, new Vector2(local.XMin, local.YMin));
         Vector2 b = ToScreen(world, new Vector2(local.XMax, local.YMin));
@@ -328,5 +389,7 @@ internal sealed partial class UIState
         return Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(position);
     }
 
-    private readonly record struct Context(Canvas Canvas, float Alpha, bool Blocks, bool Clipped, Rect Clip);
+    // What a subtree inherits from above. It holds no reference (the canvas of the walk is a field), so the walk's
+    // copies of it need no clearing.
+    private readonly record struct Context(float Alpha, bool Blocks, bool Clipped, Rect Clip);
 }

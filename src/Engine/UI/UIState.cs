@@ -60,28 +60,40 @@ internal sealed partial class UIState
 
     public void Queue(UISystem.PointerInput input) => _pointerQueue.Add(input);
 
-    private readonly struct HitTarget
+    // Written field by field into its slot of the list: a copy of the whole struct into the list would move most of
+    // it with a block move, which costs more than the fields' own writes at this size.
+    private struct HitTarget
     {
-        public HitTarget(Graphic graphic, Canvas canvas, Matrix4x4 world, Rect local, bool clipped, Rect clip)
+        public Graphic Graphic { get; private set; }
+
+        public Canvas Canvas { get; private set; }
+
+        public Matrix4x4 World { get; private set; }
+
+        public Rect Local { get; private set; }
+
+        public bool Clipped { get; private set; }
+
+        public Rect Clip { get; private set; }
+
+        public void Set(Graphic graphic, Canvas canvas, in Matrix4x4 world, Rect local, bool clipped, Rect clip)
         {
-            Graphic = graphic;
-            Canvas = canvas;
+            // A slot mostly holds the same graphic and canvas as the last frame's target there: a reference already
+            // in place is not written again, which spares the write barrier.
+            if (!ReferenceEquals(Graphic, graphic))
+            {
+                Graphic = graphic;
+            }
+
+            if (!ReferenceEquals(Canvas, canvas))
+            {
+                Canvas = canvas;
+            }
+
             World = world;
             Local = local;
             Clipped = clipped;
             Clip = clip;
         }
-
-        public Graphic Graphic { get; }
-
-        public Canvas Canvas { get; }
-
-        public Matrix4x4 World { get; }
-
-        public Rect Local { get; }
-
-        public bool Clipped { get; }
-
-        public Rect Clip { get; }
     }
 }

@@ -232,6 +232,98 @@ public sealed class LayoutTests : EngineTestBase
         Assert.Null(UISystem.Raycast(new Vector2(100, 480))); // outside the mask: the big image is not hit
     }
 
+    // Each frame's commands are written over the last frame's in place: a slot that held a text run and then gets a
+    // clipped sprite, or the other way round, holds just what a first frame's list holds for it.
+    [Fact]
+    public void A_command_written_over_one_of_another_kind_keeps_nothing_of_it()
+    {
+        Canvas canvas = UIFixture.MakeCanvas();
+        RectTransform clip = UIFixture.Centered(canvas, "clip", 300, 300);
+        clip.SceneObject.Add<RectMask>();
+        Image image = UIFixture.ImageOn(UIFixture.Centered(clip, "image", 100, 100), Color.White);
+        image.Sprite = new Sprite("s", new Texture("t", TinyPng()));
+        RichText label = UIFixture.Centered(canvas, "label", 200, 100).SceneObject.Add<RichText>();
+        label.Text = "<b>bold</b>";
+        label.Font = new Font("f", [0, 1, 0, 0]);
+        DrawCommand[] first = UISystem.LayoutNow().Commands.ToArray();
+        Assert.Equal([DrawKind.Sprite, DrawKind.Text], first.Select(c => c.Kind));
+
+        image.SceneObject.SetActive(false);
+        Assert.Equal(first[1], Assert.Single(UISystem.LayoutNow().Commands));
+        image.SceneObject.SetActive(true);
+        label.SceneObject.SetActive(false);
+        Assert.Equal(first[0], Assert.Single(UISystem.LayoutNow().Commands));
+    }
+
+    // The layout keeps each canvas's objects in visiting order until a hierarchy changes: after each kind of change
+    // the next frame draws what a walk of the tree as it now is draws.
+    [Theory]
+    [InlineData("none", "A B C")]
+    [InlineData("reparent", "B C A")]
+    [InlineData("sibling", "B A C")]
+    [InlineData("deactivate", "C")]
+    [InlineData("reactivate", "A B C")]
+    [InlineData("add component", "A B Q C")]
+    [InlineData("remove component", "A C")]
+    [InlineData("destroy object", "A C")]
+    [InlineData("new child", "A B N C")]
+    [InlineData("new plain child", "A B C N")]
+    [InlineData("instantiate", "P A B C P A B")]
+    public void Each_frame_draws_the_hierarchy_as_it_is_after_a_change(string change, string drawn)
+    {
+        Canvas canvas = UIFixture.MakeCanvas();
+        RectTransform p = UIFixture.Centered(canvas, "P", 300, 300);
+        RectTransform q = UIFixture.Centered(canvas, "Q", 300, 300);
+        Image a = UIFixture.ImageOn(UIFixture.Centered(p, "A", 100, 100), Color.Red);
+        Image b = UIFixture.ImageOn(UIFixture.Centered(p, "B", 100, 100), Color.Green);
+        UIFixture.ImageOn(UIFixture.Centered(q, "C", 100, 100), Color.Blue);
+        if (change == "reactivate")
+        {
+            p.SceneObject.SetActive(false);
+        }
+
+        Assert.NotEmpty(UISystem.LayoutNow().Commands);
+        switch (change)
+        {
+            case "reparent":
+                a.RectTransform.SetParent(q, false);
+                break;
+            case "sibling":
+                a.RectTransform.SetAsLastSibling();
+                break;
+            case "deactivate":
+                p.SceneObject.SetActive(false);
+                break;
+            case "reactivate":
+                p.SceneObject.SetActive(true);
+                break;
+            case "add component":
+                UIFixture.ImageOn(q, Color.Yellow);
+                break;
+            case "remove component":
+                EngineObject.DestroyImmediate(b);
+                break;
+            case "destroy object":
+                EngineObject.DestroyImmediate(b.SceneObject);
+                break;
+            case "new child":
+                UIFixture.ImageOn(UIFixture.Centered(p, "N", 100, 100), Color.White);
+                break;
+            case "new plain child":
+                var plain = new SceneObject("N");
+                plain.Transform.SetParent(q.Transform, false);
+                plain.Add<Image>();
+                break;
+            case "instantiate":
+                p.SceneObject.Add<Image>();
+                EngineObject.Instantiate(p.SceneObject, q.Transform);
+                break;
+        }
+
+        string names = string.Join(' ', UISystem.LayoutNow().Commands.Select(c => c.Source!.SceneObject.Name.Replace("(Clone)", string.Empty)));
+        Assert.Equal(drawn, names);
+    }
+
     [Fact]
     public void Slider_value_is_clamped_drawn_as_a_fill_and_notifies_only_on_change()
     {

@@ -89,6 +89,7 @@ public sealed class TextTests : EngineTestBase
             UISystem.Metrics = metrics;
             Assert.Equal(30f, label.LayOut().Lines[0].Width);
             EngineObject.DestroyImmediate(font);
+            Assert.Equal(15f, label.LayOut().Lines[0].Width);
             label.Text = "abcd";
             Assert.Equal(20f, label.LayOut().Lines[0].Width);
         }
