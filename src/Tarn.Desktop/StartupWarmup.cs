@@ -15,9 +15,9 @@ using Platform.Assets;
 namespace Tarn.Desktop;
 
 /// <summary>
-/// Runs, on two background threads, small stand-ins of the work the boot does first on the main thread: a signature
-/// check, a manifest parse, file hashes, a template check and a metadata read, then the reflection that builds
-/// components, a local-time stamp and the process start time. Their first run in a process is paid in
+/// Runs, on three background threads, small stand-ins of the work the boot does first on the main thread: a signature
+/// check, a manifest parse, file hashes, a template check and a metadata read, the reflection that builds components,
+/// a local-time stamp and the process start time. Their first run in a process is paid in
 /// loading libraries and preparing code, which these threads do while the main thread is still busy with earlier
 /// steps; the main thread then finds that done. The stand-ins use only fixed sample data and touch no state of the
 /// app, and a failure among them is ignored: they change what is ready, never what happens.
@@ -44,10 +44,11 @@ internal static class StartupWarmup
         + "{\"id\":5,\"type\":\"Engine.UI.Image\"},{\"id\":7,\"type\":\"Engine.UI.Label\"},"
         + "{\"id\":8,\"type\":\"Engine.UI.Button\"},{\"id\":9,\"type\":\"Engine.UI.Slider\"}]}]}]}";
 
-    /// <summary>Starts the two threads; they end on their own and never hold the process open.</summary>
+    /// <summary>Starts the threads; they end on their own and never hold the process open.</summary>
     public static void Start()
     {
         Run(WarmContentChecks);
+        Run(WarmManifest);
         Run(WarmTemplates);
     }
 
@@ -75,17 +76,6 @@ internal static class StartupWarmup
     {
         byte[] data = Encoding.UTF8.GetBytes(SampleManifest);
         ContentSignature.Verify(data, Convert.ToBase64String(new byte[64]), SampleKey);
-        ContentManifest.Parse(data);
-        Convert.ToHexStringLower(SHA256.HashData(data));
-        WarmObjects();
-    }
-
-    private static void WarmObjects()
-    {
-        // Scenes and launch objects make their components by reflection and read and write their fields by it.
-        var sample = (ReflectionSample)Activator.CreateInstance(typeof(ReflectionSample), nonPublic: true)!;
-        FieldInfo field = typeof(ReflectionSample).GetField(nameof(ReflectionSample.Offset))!;
-        field.SetValue(sample, field.GetValue(sample));
 
         // The crash reporter stamps its start with the local time in the user's culture.
         _ = DateTime.Now.ToString(CultureInfo.CurrentCulture);
@@ -96,12 +86,30 @@ internal static class StartupWarmup
         _ = self.StartTime;
     }
 
-    private static void WarmTemplates()
+    // The manifest is read right after its signature is checked, and its bundles are hashed next: this lane starts
+    // with them, since the signature check alone would keep it from being ready in time.
+    private static void WarmManifest()
     {
-        TemplateValidator.Validate(SampleScene, "Warmup" + SceneFile.FileExtension);
+        byte[] data = Encoding.UTF8.GetBytes(SampleManifest);
+        ContentManifest.Parse(data);
+        Convert.ToHexStringLower(SHA256.HashData(data));
+        WarmObjects();
         using var stream = new FileStream(typeof(StartupWarmup).Assembly.Location, FileMode.Open, FileAccess.Read, FileShare.Read);
         using var image = new PEReader(stream);
         _ = image.GetMetadataReader().GetAssemblyDefinition().Name;
+    }
+
+    private static void WarmObjects()
+    {
+        // Scenes and launch objects make their components by reflection and read and write their fields by it.
+        var sample = (ReflectionSample)Activator.CreateInstance(typeof(ReflectionSample), nonPublic: true)!;
+        FieldInfo field = typeof(ReflectionSample).GetField(nameof(ReflectionSample.Offset))!;
+        field.SetValue(sample, field.GetValue(sample));
+    }
+
+    private static void WarmTemplates()
+    {
+        TemplateValidator.Validate(SampleScene, "Warmup" + SceneFile.FileExtension);
     }
 
     private sealed class ReflectionSample
