@@ -84,6 +84,10 @@ internal static class StartupWarmup
         // process's status, which would otherwise be paid on the main thread inside the measured span.
         using var self = Process.GetCurrentProcess();
         _ = self.StartTime;
+
+        // Asset loads read on the thread pool: starting it (its first worker included) is otherwise paid by the
+        // main thread's first load of the code module.
+        System.Threading.Tasks.Task.Run(static () => { }).Wait();
     }
 
     // The manifest is read right after its signature is checked, and its bundles are hashed next: this lane starts
