@@ -88,6 +88,9 @@ internal static class StartupWarmup
         // Asset loads read on the thread pool: starting it (its first worker included) is otherwise paid by the
         // main thread's first load of the code module.
         System.Threading.Tasks.Task.Run(static () => { }).Wait();
+
+        // The first line the app prints (the time to Entry, with "--quit-at-entry") sets up the console's writer.
+        Console.Out.Flush();
     }
 
     // The manifest is read right after its signature is checked, and its bundles are hashed next: this lane starts
