@@ -112,6 +112,9 @@ internal static class StartupWarmup
         var sample = (ReflectionSample)Activator.CreateInstance(typeof(ReflectionSample), nonPublic: true)!;
         FieldInfo field = typeof(ReflectionSample).GetField(nameof(ReflectionSample.Offset))!;
         field.SetValue(sample, field.GetValue(sample));
+
+        // Enum fields are set from their numbers; boxing an enum of a given type prepares the runtime's box cache.
+        _ = Enum.ToObject(typeof(DayOfWeek), 1);
     }
 
     private static void WarmTemplates()
