@@ -44,6 +44,50 @@ internal static class StartupWarmup
         + "{\"id\":5,\"type\":\"Engine.UI.Image\"},{\"id\":7,\"type\":\"Engine.UI.Label\"},"
         + "{\"id\":8,\"type\":\"Engine.UI.Button\"},{\"id\":9,\"type\":\"Engine.UI.Slider\"}]}]}]}";
 
+    // The shell's components that the sample content's boot creates, in the order it meets them: the boot scene, the
+    // pre-update SDK object and the UI and post-update launch objects. A name that no longer resolves is skipped.
+    private static readonly string[] s_bootComponents =
+    [
+        "GameInitialization",
+        "Halcyon.Animation.ConfirmationPolicyPanelAnim",
+        "Tarn.ConfirmationPolicyPanel",
+        "Tarn.LoopAnimInInit",
+        "Tarn.DelayTaskService",
+        "Tarn.EventManager",
+        "Tarn.Globalization.Globalizer",
+        "Tarn.HttpService",
+        "Tarn.MainThreadTaskService",
+        "Tarn.RetryTaskService",
+        "Tarn.SDK.AppEventManager",
+        "Tarn.SDK.SDKCheckChineseIp",
+        "Tarn.SDK.SDKCheckVersion",
+        "Tarn.SDK.SDKGlobalInfo",
+        "Tarn.SDK.SDKManagerBeforeHotFix",
+        "Tarn.SDK.SDKRequireNetwork",
+        "Tarn.StorageManager",
+        "Prism.UIFramework.PanelUILayer",
+        "Prism.UIFramework.UIFrame",
+        "Prism.UIFramework.WindowParaLayer",
+        "Prism.UIFramework.WindowTopLayer",
+        "Prism.UIFramework.WindowUILayer",
+        "Tarn.UI.UIController",
+        "Tarn.SDK.AccountServiceManager",
+        "Tarn.SDK.AchievementServiceManager",
+        "Tarn.SDK.BannerAdManager",
+        "Tarn.SDK.DiamondServiceManager",
+        "Tarn.SDK.PurchaseServiceManager",
+        "Tarn.SDK.ReviewServiceManager",
+        "Tarn.SDK.RewardVideoAdManager",
+        "Tarn.SDK.SDKAntiAddiction",
+        "Tarn.SDK.SDKAutoLogin",
+        "Tarn.SDK.SDKLocation",
+        "Tarn.SDK.SDKManager",
+        "Tarn.SDK.SDKOnlineTick",
+        "Tarn.ServerNotificationCenter",
+        "Tarn.SocketResponseCenter",
+        "Tarn.SocketService",
+    ];
+
     /// <summary>Starts the threads; they end on their own and never hold the process open.</summary>
     public static void Start()
     {
@@ -91,6 +135,19 @@ internal static class StartupWarmup
 
         // The first line the app prints (the time to Entry, with "--quit-at-entry") sets up the console's writer.
         Console.Out.Flush();
+
+        // Resolved and read by reflection here first, the shell's own components are loaded with their fields when
+        // the boot's scene and launch objects name them; no instance is made, so no constructor runs early.
+        foreach (string name in s_bootComponents)
+        {
+            if (TypeResolver.Resolve(name) is { } type)
+            {
+                foreach (FieldInfo serialized in SerializationRules.GetSerializedFields(type))
+                {
+                    _ = serialized.FieldType;
+                }
+            }
+        }
     }
 
     // The manifest is read right after its signature is checked, and its bundles are hashed next: this lane starts
