@@ -177,6 +177,14 @@ internal static class StartupWarmup
     private static void WarmTemplates()
     {
         TemplateValidator.Validate(SampleScene, "Warmup" + SceneFile.FileExtension);
+
+        // Building a scene parents every object under its parent: done once on two objects of no world, which no
+        // one else sees, so the transform's vector code is ready.
+        var parent = SceneObject.CreateDetached("Warmup");
+        var child = SceneObject.CreateDetached("Warmup");
+        child.Transform.SetParent(parent.Transform, keepWorldPosition: false);
+        child.Transform.SetParent(null, keepWorldPosition: true);
+        _ = child.Transform.Position;
     }
 
     private sealed class ReflectionSample
