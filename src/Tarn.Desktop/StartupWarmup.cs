@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
@@ -161,6 +162,12 @@ internal static class StartupWarmup
         using var stream = new FileStream(typeof(StartupWarmup).Assembly.Location, FileMode.Open, FileAccess.Read, FileShare.Read);
         using var image = new PEReader(stream);
         _ = image.GetMetadataReader().GetAssemblyDefinition().Name;
+
+        // The preferences look for leftovers of interrupted saves before their first read: the same search, in the
+        // app's own folder and for a name nothing has, lists and deletes nothing.
+        var options = new EnumerationOptions { AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true, MatchType = MatchType.Win32 };
+        using IEnumerator<string> leftovers = Directory.EnumerateFiles(AppContext.BaseDirectory, ".warmup.*.tmp", options).GetEnumerator();
+        _ = leftovers.MoveNext();
     }
 
     private static void WarmObjects()
