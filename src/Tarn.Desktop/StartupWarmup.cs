@@ -7,6 +7,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Threading;
@@ -136,6 +137,11 @@ internal static class StartupWarmup
 
         // The first line the app prints (the time to Entry, with "--quit-at-entry") sets up the console's writer.
         Console.Out.Flush();
+
+        // The crash reporter's device description: the system's own answers, none of them read from a file.
+        _ = RuntimeInformation.OSDescription + RuntimeInformation.OSArchitecture.ToString() + RuntimeInformation.ProcessArchitecture.ToString();
+        _ = System.Environment.MachineName;
+        _ = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
 
         // Resolved and read by reflection here first, the shell's own components are loaded with their fields when
         // the boot's scene and launch objects name them; no instance is made, so no constructor runs early.
