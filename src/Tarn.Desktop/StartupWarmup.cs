@@ -17,11 +17,11 @@ using Platform.Assets;
 namespace Tarn.Desktop;
 
 /// <summary>
-/// Runs, on three background threads, small stand-ins of the work the boot does first on the main thread: a signature
+/// Runs, on four background threads, small stand-ins of the work the boot does first on the main thread: a signature
 /// check, a manifest parse, file hashes, a template check and a metadata read, the reflection that builds components,
-/// a local-time stamp and the process start time. Their first run in a process is paid in
-/// loading libraries and preparing code, which these threads do while the main thread is still busy with earlier
-/// steps; the main thread then finds that done. The stand-ins use only fixed sample data and touch no state of the
+/// the shell's boot components, a local-time stamp, the process start time and the like. Their first run in a process
+/// is paid in loading libraries and preparing code, which these threads do while the main thread is still busy with
+/// earlier steps; the main thread then finds that done. The stand-ins use only fixed sample data and touch no state of the
 /// app, and a failure among them is ignored: they change what is ready, never what happens.
 /// </summary>
 internal static class StartupWarmup
@@ -96,6 +96,7 @@ internal static class StartupWarmup
         Run(WarmContentChecks);
         Run(WarmManifest);
         Run(WarmTemplates);
+        Run(WarmComponents);
     }
 
     private static void Run(ThreadStart work)
@@ -142,7 +143,10 @@ internal static class StartupWarmup
         _ = RuntimeInformation.OSDescription + RuntimeInformation.OSArchitecture.ToString() + RuntimeInformation.ProcessArchitecture.ToString();
         _ = System.Environment.MachineName;
         _ = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
+    }
 
+    private static void WarmComponents()
+    {
         // Resolved and read by reflection here first, the shell's own components are loaded with their fields when
         // the boot's scene and launch objects name them; no instance is made, so no constructor runs early.
         foreach (string name in s_bootComponents)
