@@ -12,6 +12,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Threading;
 using Engine;
+using Engine.Rendering;
+using Engine.UI;
 using Platform.Assets;
 
 namespace Tarn.Desktop;
@@ -202,6 +204,12 @@ internal static class StartupWarmup
         child.Transform.SetParent(parent.Transform, keepWorldPosition: false);
         child.Transform.SetParent(null, keepWorldPosition: true);
         _ = child.Transform.Position;
+
+        // The first layout lays out every text of the boot screen: the same on a label of no world, measured by metrics
+        // of its own so that no table the screen's layout keeps is touched.
+        Label label = child.Add<Label>();
+        label.Text = "Warmup <b>文本</b>\nwarmup";
+        _ = TextLayout.Compute(label, new Rect(0, 0, 120, 40), new HeadlessTextMetrics());
     }
 
     private sealed class ReflectionSample
