@@ -23,8 +23,9 @@ namespace Tarn.Desktop;
 /// check, a manifest parse, file hashes, a template check and a metadata read, the reflection that builds components,
 /// the shell's boot components, a local-time stamp, the process start time and the like. Their first run in a process
 /// is paid in loading libraries and preparing code, which these threads do while the main thread is still busy with
-/// earlier steps; the main thread then finds that done. The stand-ins use only fixed sample data and touch no state of the
-/// app, and a failure among them is ignored: they change what is ready, never what happens.
+/// earlier steps; the main thread then finds that done. Each thread takes its items in the order the main thread meets
+/// them. The stand-ins use only fixed sample data and objects of no world and touch no state of the app, and a failure
+/// among them is ignored: they change what is ready, never what happens.
 /// </summary>
 internal static class StartupWarmup
 {
@@ -142,7 +143,8 @@ internal static class StartupWarmup
         Console.Out.Flush();
 
         // The crash reporter's device description: the system's own answers, none of them read from a file.
-        _ = RuntimeInformation.OSDescription + RuntimeInformation.OSArchitecture.ToString() + RuntimeInformation.ProcessArchitecture.ToString();
+        _ = RuntimeInformation.OSDescription;
+        _ = RuntimeInformation.OSArchitecture.ToString() + RuntimeInformation.ProcessArchitecture.ToString();
         _ = System.Environment.MachineName;
         _ = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
     }
@@ -177,8 +179,14 @@ internal static class StartupWarmup
 
         // The preferences look for leftovers of interrupted saves before their first read: the same search, in the
         // app's own folder and for a name nothing has, lists and deletes nothing.
-        var options = new EnumerationOptions { AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true, MatchType = MatchType.Win32 };
-        using IEnumerator<string> leftovers = Directory.EnumerateFiles(AppContext.BaseDirectory, ".warmup.*.tmp", options).GetEnumerator();
+        var options = new EnumerationOptions
+        {
+            AttributesToSkip = FileAttributes.ReparsePoint,
+            IgnoreInaccessible = true,
+            MatchType = MatchType.Win32,
+        };
+        using IEnumerator<string> leftovers =
+            Directory.EnumerateFiles(AppContext.BaseDirectory, ".warmup.*.tmp", options).GetEnumerator();
         _ = leftovers.MoveNext();
     }
 

@@ -40,7 +40,8 @@ public sealed class SceneFile : EngineObject
     public static SceneFile Parse(string json, string fileName, IAssetResolver? assets)
     {
         fileName ??= string.Empty;
-        IReadOnlyList<TemplateError> errors = TemplateReader.Check(json, fileName, assetExists: null, TemplateReader.SceneKind, out JToken? document);
+        IReadOnlyList<TemplateError> errors =
+            TemplateReader.Check(json, fileName, assetExists: null, TemplateReader.SceneKind, out JToken? document);
         if (errors.Count > 0)
         {
             throw new TemplateFormatException(errors);
@@ -68,7 +69,8 @@ public sealed class SceneFile : EngineObject
         JToken? document = null;
         _checked?.TryGetTarget(out document);
         _checked = null;
-        IReadOnlyList<SceneObject> roots = TemplateReader.Build(_json, FileName, _assets, TemplateReader.SceneKind, document).Roots;
+        IReadOnlyList<SceneObject> roots =
+            TemplateReader.Build(_json, FileName, _assets, TemplateReader.SceneKind, document).Roots;
         world.UnloadSceneObjects();
 
         // Each tree goes in inactive and is switched on afterwards, so that no callback runs before every tree exists.

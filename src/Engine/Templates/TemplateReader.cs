@@ -60,7 +60,8 @@ internal sealed partial class TemplateReader
 
     // Checks a file without creating anything and hands out the document it read (null when the text is not JSON),
     // so that a build of the same text right after need not parse it again. The reader never changes a document.
-    public static IReadOnlyList<TemplateError> Check(string json, string fileName, Func<string, bool>? assetExists, string? expectedKind, out JToken? document)
+    public static IReadOnlyList<TemplateError> Check(
+        string json, string fileName, Func<string, bool>? assetExists, string? expectedKind, out JToken? document)
     {
         var reader = new TemplateReader(fileName, build: false, assets: null, assetExists);
         document = reader.Run(json, expectedKind, parsed: null);
@@ -72,7 +73,8 @@ internal sealed partial class TemplateReader
         => Build(json, fileName, assets, expectedKind, parsed: null);
 
     // Builds from a document already read from the same text by a check, or parses the text when there is none.
-    public static TemplateReader Build(string json, string fileName, IAssetResolver? assets, string expectedKind, JToken? parsed)
+    public static TemplateReader Build(
+        string json, string fileName, IAssetResolver? assets, string expectedKind, JToken? parsed)
     {
         var reader = new TemplateReader(fileName, build: true, assets, assetExists: null);
         reader.Run(json, expectedKind, parsed);
