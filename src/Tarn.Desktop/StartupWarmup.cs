@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
@@ -6,21 +7,25 @@ using System.Numerics;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Threading;
 using Engine;
+using Engine.Rendering;
+using Engine.UI;
 using Platform.Assets;
 
 namespace Tarn.Desktop;
 
 /// <summary>
-/// Runs, on two background threads, small stand-ins of the work the boot does first on the main thread: a signature
-/// check, a manifest parse, file hashes, a template check and a metadata read, then the reflection that builds
-/// components, a local-time stamp and the process start time. Their first run in a process is paid in
-/// loading libraries and preparing code, which these threads do while the main thread is still busy with earlier
-/// steps; the main thread then finds that done. The stand-ins use only fixed sample data and touch no state of the
-/// app, and a failure among them is ignored: they change what is ready, never what happens.
+/// Runs, on four background threads, small stand-ins of the work the boot does first on the main thread: a signature
+/// check, a manifest parse, file hashes, a template check and a metadata read, the reflection that builds components,
+/// the shell's boot components, a local-time stamp, the process start time and the like. Their first run in a process
+/// is paid in loading libraries and preparing code, which these threads do while the main thread is still busy with
+/// earlier steps; the main thread then finds that done. Each thread takes its items in the order the main thread meets
+/// them. The stand-ins use only fixed sample data and objects of no world and touch no state of the app, and a failure
+/// among them is ignored: they change what is ready, never what happens.
 /// </summary>
 internal static class StartupWarmup
 {
@@ -44,11 +49,57 @@ internal static class StartupWarmup
         + "{\"id\":5,\"type\":\"Engine.UI.Image\"},{\"id\":7,\"type\":\"Engine.UI.Label\"},"
         + "{\"id\":8,\"type\":\"Engine.UI.Button\"},{\"id\":9,\"type\":\"Engine.UI.Slider\"}]}]}]}";
 
-    /// <summary>Starts the two threads; they end on their own and never hold the process open.</summary>
+    // The shell's components that the sample content's boot creates, in the order it meets them: the boot scene, the
+    // pre-update SDK object and the UI and post-update launch objects. A name that no longer resolves is skipped.
+    private static readonly string[] s_bootComponents =
+    [
+        "GameInitialization",
+        "Halcyon.Animation.ConfirmationPolicyPanelAnim",
+        "Tarn.ConfirmationPolicyPanel",
+        "Tarn.LoopAnimInInit",
+        "Tarn.DelayTaskService",
+        "Tarn.EventManager",
+        "Tarn.Globalization.Globalizer",
+        "Tarn.HttpService",
+        "Tarn.MainThreadTaskService",
+        "Tarn.RetryTaskService",
+        "Tarn.SDK.AppEventManager",
+        "Tarn.SDK.SDKCheckChineseIp",
+        "Tarn.SDK.SDKCheckVersion",
+        "Tarn.SDK.SDKGlobalInfo",
+        "Tarn.SDK.SDKManagerBeforeHotFix",
+        "Tarn.SDK.SDKRequireNetwork",
+        "Tarn.StorageManager",
+        "Prism.UIFramework.PanelUILayer",
+        "Prism.UIFramework.UIFrame",
+        "Prism.UIFramework.WindowParaLayer",
+        "Prism.UIFramework.WindowTopLayer",
+        "Prism.UIFramework.WindowUILayer",
+        "Tarn.UI.UIController",
+        "Tarn.SDK.AccountServiceManager",
+        "Tarn.SDK.AchievementServiceManager",
+        "Tarn.SDK.BannerAdManager",
+        "Tarn.SDK.DiamondServiceManager",
+        "Tarn.SDK.PurchaseServiceManager",
+        "Tarn.SDK.ReviewServiceManager",
+        "Tarn.SDK.RewardVideoAdManager",
+        "Tarn.SDK.SDKAntiAddiction",
+        "Tarn.SDK.SDKAutoLogin",
+        "Tarn.SDK.SDKLocation",
+        "Tarn.SDK.SDKManager",
+        "Tarn.SDK.SDKOnlineTick",
+        "Tarn.ServerNotificationCenter",
+        "Tarn.SocketResponseCenter",
+        "Tarn.SocketService",
+    ];
+
+    /// <summary>Starts the threads; they end on their own and never hold the process open.</summary>
     public static void Start()
     {
         Run(WarmContentChecks);
+        Run(WarmManifest);
         Run(WarmTemplates);
+        Run(WarmComponents);
     }
 
     private static void Run(ThreadStart work)
@@ -75,9 +126,68 @@ internal static class StartupWarmup
     {
         byte[] data = Encoding.UTF8.GetBytes(SampleManifest);
         ContentSignature.Verify(data, Convert.ToBase64String(new byte[64]), SampleKey);
+
+        // The crash reporter stamps its start with the local time in the user's culture.
+        _ = DateTime.Now.ToString(CultureInfo.CurrentCulture);
+
+        // The start time that "--quit-at-entry" measures against: its first read loads a library and parses the
+        // process's status, which would otherwise be paid on the main thread inside the measured span.
+        using var self = Process.GetCurrentProcess();
+        _ = self.StartTime;
+
+        // Asset loads read on the thread pool: starting it (its first worker included) is otherwise paid by the
+        // main thread's first load of the code module.
+        System.Threading.Tasks.Task.Run(static () => { }).Wait();
+
+        // The first line the app prints (the time to Entry, with "--quit-at-entry") sets up the console's writer.
+        Console.Out.Flush();
+
+        // The crash reporter's device description: the system's own answers, none of them read from a file.
+        _ = RuntimeInformation.OSDescription;
+        _ = RuntimeInformation.OSArchitecture.ToString() + RuntimeInformation.ProcessArchitecture.ToString();
+        _ = System.Environment.MachineName;
+        _ = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
+    }
+
+    private static void WarmComponents()
+    {
+        // Resolved and read by reflection here first, the shell's own components are loaded with their fields when
+        // the boot's scene and launch objects name them; no instance is made, so no constructor runs early.
+        foreach (string name in s_bootComponents)
+        {
+            if (TypeResolver.Resolve(name) is { } type)
+            {
+                foreach (FieldInfo serialized in SerializationRules.GetSerializedFields(type))
+                {
+                    _ = serialized.FieldType;
+                }
+            }
+        }
+    }
+
+    // The manifest is read right after its signature is checked, and its bundles are hashed next: this lane starts
+    // with them, since the signature check alone would keep it from being ready in time.
+    private static void WarmManifest()
+    {
+        byte[] data = Encoding.UTF8.GetBytes(SampleManifest);
         ContentManifest.Parse(data);
         Convert.ToHexStringLower(SHA256.HashData(data));
         WarmObjects();
+        using var stream = new FileStream(typeof(StartupWarmup).Assembly.Location, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var image = new PEReader(stream);
+        _ = image.GetMetadataReader().GetAssemblyDefinition().Name;
+
+        // The preferences look for leftovers of interrupted saves before their first read: the same search, in the
+        // app's own folder and for a name nothing has, lists and deletes nothing.
+        var options = new EnumerationOptions
+        {
+            AttributesToSkip = FileAttributes.ReparsePoint,
+            IgnoreInaccessible = true,
+            MatchType = MatchType.Win32,
+        };
+        using IEnumerator<string> leftovers =
+            Directory.EnumerateFiles(AppContext.BaseDirectory, ".warmup.*.tmp", options).GetEnumerator();
+        _ = leftovers.MoveNext();
     }
 
     private static void WarmObjects()
@@ -87,21 +197,27 @@ internal static class StartupWarmup
         FieldInfo field = typeof(ReflectionSample).GetField(nameof(ReflectionSample.Offset))!;
         field.SetValue(sample, field.GetValue(sample));
 
-        // The crash reporter stamps its start with the local time in the user's culture.
-        _ = DateTime.Now.ToString(CultureInfo.CurrentCulture);
-
-        // The start time that "--quit-at-entry" measures against: its first read loads a library and parses the
-        // process's status, which would otherwise be paid on the main thread inside the measured span.
-        using var self = Process.GetCurrentProcess();
-        _ = self.StartTime;
+        // Enum fields are set from their numbers; boxing an enum of a given type prepares the runtime's box cache.
+        _ = Enum.ToObject(typeof(DayOfWeek), 1);
     }
 
     private static void WarmTemplates()
     {
         TemplateValidator.Validate(SampleScene, "Warmup" + SceneFile.FileExtension);
-        using var stream = new FileStream(typeof(StartupWarmup).Assembly.Location, FileMode.Open, FileAccess.Read, FileShare.Read);
-        using var image = new PEReader(stream);
-        _ = image.GetMetadataReader().GetAssemblyDefinition().Name;
+
+        // Building a scene parents every object under its parent: done once on two objects of no world, which no
+        // one else sees, so the transform's vector code is ready.
+        var parent = SceneObject.CreateDetached("Warmup");
+        var child = SceneObject.CreateDetached("Warmup");
+        child.Transform.SetParent(parent.Transform, keepWorldPosition: false);
+        child.Transform.SetParent(null, keepWorldPosition: true);
+        _ = child.Transform.Position;
+
+        // The first layout lays out every text of the boot screen: the same on a label of no world, measured by metrics
+        // of its own so that no table the screen's layout keeps is touched.
+        Label label = child.Add<Label>();
+        label.Text = "Warmup <b>文本</b>\nwarmup";
+        _ = TextLayout.Compute(label, new Rect(0, 0, 120, 40), new HeadlessTextMetrics());
     }
 
     private sealed class ReflectionSample

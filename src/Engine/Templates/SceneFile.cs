@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using Newtonsoft.Json.Linq;
 
 namespace Engine;
 
@@ -16,10 +17,15 @@ public sealed class SceneFile : EngineObject
     private readonly string _json;
     private readonly IAssetResolver? _assets;
 
-    private SceneFile(string json, string fileName, IAssetResolver? assets)
+    // The document the check read, for the first load to build from instead of parsing the text again; held weakly,
+    // so a scene that is kept but not loaded does not keep it alive.
+    private WeakReference<JToken>? _checked;
+
+    private SceneFile(string json, string fileName, IAssetResolver? assets, JToken? document)
     {
         _json = json;
         _assets = assets;
+        _checked = document is null ? null : new WeakReference<JToken>(document);
         FileName = fileName;
         Name = Path.GetFileNameWithoutExtension(fileName);
     }
@@ -34,13 +40,14 @@ public sealed class SceneFile : EngineObject
     public static SceneFile Parse(string json, string fileName, IAssetResolver? assets)
     {
         fileName ??= string.Empty;
-        IReadOnlyList<TemplateError> errors = TemplateReader.Check(json, fileName, assetExists: null, TemplateReader.SceneKind);
+        IReadOnlyList<TemplateError> errors =
+            TemplateReader.Check(json, fileName, assetExists: null, TemplateReader.SceneKind, out JToken? document);
         if (errors.Count > 0)
         {
             throw new TemplateFormatException(errors);
         }
 
-        return new SceneFile(json, fileName, assets);
+        return new SceneFile(json, fileName, assets, document);
     }
 
     /// <summary>
@@ -59,7 +66,11 @@ public sealed class SceneFile : EngineObject
         }
 
         // Built before the old scene goes, so a file that fails to build leaves the world as it was.
-        IReadOnlyList<SceneObject> roots = TemplateReader.Build(_json, FileName, _assets, TemplateReader.SceneKind).Roots;
+        JToken? document = null;
+        _checked?.TryGetTarget(out document);
+        _checked = null;
+        IReadOnlyList<SceneObject> roots =
+            TemplateReader.Build(_json, FileName, _assets, TemplateReader.SceneKind, document).Roots;
         world.UnloadSceneObjects();
 
         // Each tree goes in inactive and is switched on afterwards, so that no callback runs before every tree exists.

@@ -56,17 +56,28 @@ internal sealed partial class TemplateReader
 
     // Checks a file without creating anything.
     public static IReadOnlyList<TemplateError> Check(string json, string fileName, Func<string, bool>? assetExists, string? expectedKind = null)
+        => Check(json, fileName, assetExists, expectedKind, out _);
+
+    // Checks a file without creating anything and hands out the document it read (null when the text is not JSON),
+    // so that a build of the same text right after need not parse it again. The reader never changes a document.
+    public static IReadOnlyList<TemplateError> Check(
+        string json, string fileName, Func<string, bool>? assetExists, string? expectedKind, out JToken? document)
     {
         var reader = new TemplateReader(fileName, build: false, assets: null, assetExists);
-        reader.Run(json, expectedKind);
+        document = reader.Run(json, expectedKind, parsed: null);
         return reader._errors;
     }
 
     // Builds the detached trees of a file of the expected kind; throws with every error found.
     public static TemplateReader Build(string json, string fileName, IAssetResolver? assets, string expectedKind)
+        => Build(json, fileName, assets, expectedKind, parsed: null);
+
+    // Builds from a document already read from the same text by a check, or parses the text when there is none.
+    public static TemplateReader Build(
+        string json, string fileName, IAssetResolver? assets, string expectedKind, JToken? parsed)
     {
         var reader = new TemplateReader(fileName, build: true, assets, assetExists: null);
-        reader.Run(json, expectedKind);
+        reader.Run(json, expectedKind, parsed);
         if (reader._errors.Count > 0)
         {
             throw new TemplateFormatException(reader._errors.ToArray());
@@ -75,20 +86,27 @@ internal sealed partial class TemplateReader
         return reader;
     }
 
-    private void Run(string json, string? expectedKind)
+    // Reads a file and returns its document, or null when there is none to read.
+    private JToken? Run(string json, string? expectedKind, JToken? parsed)
     {
         if (json is null)
         {
             AddError(null, "the file is empty");
-            return;
+            return null;
         }
 
-        JToken? document = ParseJson(json);
+        JToken? document = parsed ?? ParseJson(json);
         if (document is null)
         {
-            return;
+            return null;
         }
 
+        ReadDocument(document, expectedKind);
+        return document;
+    }
+
+    private void ReadDocument(JToken document, string? expectedKind)
+    {
         if (document is not JObject root)
         {
             AddError(document, "the file must hold a JSON object");

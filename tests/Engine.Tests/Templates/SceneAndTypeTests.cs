@@ -78,6 +78,21 @@ public sealed class SceneAndTypeTests : EngineTestBase
     }
 
     [Fact]
+    public void A_scene_whose_checked_document_was_collected_reads_its_text_again()
+    {
+        var assets = new TableAssetResolver();
+        assets.Add("Texts/notes.txt", new TextAsset("notes", "n"));
+        var scene = SceneFile.Parse(SceneJson, "Scenes/Boot.scene", assets);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        IReadOnlyList<SceneObject> roots = scene.Load();
+
+        Assert.Equal(["A", "B", "C"], Names(World.Roots));
+        Assert.Same(roots[1], roots[0].Get<SceneProbe>()!.Other);
+    }
+
+    [Fact]
     public void A_scene_that_fails_to_build_leaves_the_current_scene_in_place()
     {
         var current = new SceneObject("Current");
