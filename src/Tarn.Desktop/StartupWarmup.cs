@@ -96,10 +96,14 @@ internal static class StartupWarmup
     /// <summary>Starts the threads; they end on their own and never hold the process open.</summary>
     public static void Start()
     {
-        Run(WarmContentChecks);
-        Run(WarmManifest);
-        Run(WarmTemplates);
-        Run(WarmComponents);
+        // Starting a thread waits until it runs: the main thread starts only the first, which starts the others.
+        Run(static () =>
+        {
+            Run(WarmManifest);
+            Run(WarmTemplates);
+            Run(WarmComponents);
+            WarmContentChecks();
+        });
     }
 
     private static void Run(ThreadStart work)
