@@ -173,6 +173,8 @@ internal static class StartupWarmup
     // with them, since the signature check alone would keep it from being ready in time.
     private static void WarmManifest()
     {
+        // The boot's settings are the main thread's first text decoded from UTF-8, whose first run costs milliseconds.
+        _ = Encoding.UTF8.GetString("{\"warmup\":1}"u8);
         byte[] data = Encoding.UTF8.GetBytes(SampleManifest);
         ContentManifest.Parse(data);
         Convert.ToHexStringLower(SHA256.HashData(data));
