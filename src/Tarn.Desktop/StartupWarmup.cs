@@ -96,10 +96,14 @@ internal static class StartupWarmup
     /// <summary>Starts the threads; they end on their own and never hold the process open.</summary>
     public static void Start()
     {
-        Run(WarmContentChecks);
-        Run(WarmManifest);
-        Run(WarmTemplates);
-        Run(WarmComponents);
+        // Starting a thread waits until it runs: the main thread starts only the first, which starts the others.
+        Run(static () =>
+        {
+            Run(WarmManifest);
+            Run(WarmTemplates);
+            Run(WarmComponents);
+            WarmContentChecks();
+        });
     }
 
     private static void Run(ThreadStart work)
@@ -169,6 +173,8 @@ internal static class StartupWarmup
     // with them, since the signature check alone would keep it from being ready in time.
     private static void WarmManifest()
     {
+        // The boot's settings are the main thread's first text decoded from UTF-8, whose first run costs milliseconds.
+        _ = Encoding.UTF8.GetString("{\"warmup\":1}"u8);
         byte[] data = Encoding.UTF8.GetBytes(SampleManifest);
         ContentManifest.Parse(data);
         Convert.ToHexStringLower(SHA256.HashData(data));

@@ -388,7 +388,9 @@ internal sealed partial class TemplateReader
         }
         else
         {
-            var list = (System.Collections.IList)Activator.CreateInstance(type, items.Count)!;
+            // The parameterless constructor is found and called through the runtime's cached activator; one taking
+            // the count would go through the binder and, from its second call, have a call stub emitted and compiled.
+            var list = (System.Collections.IList)Activator.CreateInstance(type)!;
             foreach (object? item in items)
             {
                 list.Add(item);
