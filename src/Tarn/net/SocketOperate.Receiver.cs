@@ -88,19 +88,9 @@ public partial class SocketOperate
                         return;
                     }
 
-                    int received;
-                    try
+                    int received = await ReceiveSomeAsync(connection, buffer.AsMemory(end)).ConfigureAwait(false);
+                    if (received == 0)
                     {
-                        received = await connection.Socket.ReceiveAsync(buffer.AsMemory(end), SocketFlags.None).ConfigureAwait(false);
-                    }
-                    catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-                    {
-                        received = 0;
-                    }
-
-                    if (received <= 0)
-                    {
-                        _owner.Fail(connection, ReceiveClose);
                         return;
                     }
 
@@ -118,19 +108,9 @@ public partial class SocketOperate
         {
             while (offest < buffer.Length)
             {
-                int received;
-                try
+                int received = await ReceiveSomeAsync(connection, buffer.AsMemory(offest)).ConfigureAwait(false);
+                if (received == 0)
                 {
-                    received = await connection.Socket.ReceiveAsync(buffer.AsMemory(offest), SocketFlags.None).ConfigureAwait(false);
-                }
-                catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-                {
-                    received = 0;
-                }
-
-                if (received <= 0)
-                {
-                    _owner.Fail(connection, ReceiveClose);
                     return false;
                 }
 
@@ -138,6 +118,28 @@ public partial class SocketOperate
             }
 
             return true;
+        }
+
+        /// <summary>Reads what has arrived into <paramref name="into"/>. 0 when the connection ended, which is then failed.</summary>
+        private async ValueTask<int> ReceiveSomeAsync(Connection connection, Memory<byte> into)
+        {
+            int received;
+            try
+            {
+                received = await connection.Socket.ReceiveAsync(into, SocketFlags.None).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+            {
+                received = 0;
+            }
+
+            if (received <= 0)
+            {
+                _owner.Fail(connection, ReceiveClose);
+                return 0;
+            }
+
+            return received;
         }
 
         /// <summary>Hands a received body to the main thread, unless its connection was closed meanwhile.</summary>
