@@ -262,19 +262,7 @@ public sealed partial class AssetSystem
     {
         Task.Run(() =>
         {
-            byte[]? bytes = null;
-            string? error = null;
-            bool mismatch = false;
-            try
-            {
-                bytes = ReadBytes(entry);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ObjectDisposedException)
-            {
-                error = ex.Message;
-                mismatch = ex is BundleMismatchException;
-            }
-
+            byte[]? bytes = ReadBytes(entry, out string? error, out bool mismatch);
             _world.Post(() =>
             {
                 if (entry.Completed)
@@ -291,9 +279,22 @@ public sealed partial class AssetSystem
         });
     }
 
-    private static byte[]? ReadBytes(AssetEntry entry)
+    // The entry's bytes, or null with the reason they cannot be read; mismatch says a verified bundle's bytes no
+    // longer hash to their entry. Any thread.
+    private static byte[]? ReadBytes(AssetEntry entry, out string? error, out bool mismatch)
     {
-        return entry.Bundle is null ? File.ReadAllBytes(entry.Path) : entry.Bundle.File.Read(entry.Location);
+        error = null;
+        mismatch = false;
+        try
+        {
+            return entry.Bundle is null ? File.ReadAllBytes(entry.Path) : entry.Bundle.File.Read(entry.Location);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ObjectDisposedException)
+        {
+            error = ex.Message;
+            mismatch = ex is BundleMismatchException;
+            return null;
+        }
     }
 
     private void CompleteEntry(AssetEntry entry, bool synchronous)
@@ -308,15 +309,7 @@ public sealed partial class AssetSystem
         bool mismatch = entry.ReadMismatch;
         if (synchronous && !entry.ReadDone)
         {
-            try
-            {
-                bytes = ReadBytes(entry);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ObjectDisposedException)
-            {
-                error = ex.Message;
-                mismatch = ex is BundleMismatchException;
-            }
+            bytes = ReadBytes(entry, out error, out mismatch);
         }
 
         if (mismatch && entry.Bundle is not null && RetryElsewhere(entry, synchronous))
