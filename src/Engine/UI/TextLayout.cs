@@ -271,7 +271,7 @@ public static class TextLayout
                     continue;
                 }
 
-                (int keep, bool dropOne) = FindBreak(text, i, lineStart, c);
+                (int keep, bool dropOne) = FindBreak(new TextChars(text), i, lineStart, c);
                 lines.Add((lineStart, lineStart + keep));
                 lineStart += keep + (dropOne ? 1 : 0);
                 width = 0f;
@@ -534,7 +534,7 @@ public static class TextLayout
                         continue;
                     }
 
-                    (int keep, bool dropOne) = FindBreak(slots, count, lineStart, c);
+                    (int keep, bool dropOne) = FindBreak(new SlotChars(slots), count, lineStart, c);
                     lines.Add((lineStart, lineStart + keep));
                     lineStart += keep + (dropOne ? 1 : 0);
                     width = 0f;
@@ -616,49 +616,13 @@ public static class TextLayout
         Align(result, label.Alignment, rect);
     }
 
-    // FindBreak for a line that is the range text[start..count).
-    private static (int Keep, bool DropOne) FindBreak(string text, int count, int start, char next)
+    // How many characters stay on the line, and whether the one after them (a space) is dropped.
+    // The current line is chars[start..count); the result counts from its start.
+    private static (int Keep, bool DropOne) FindBreak<TChars>(TChars chars, int count, int start, char next)
+        where TChars : struct, ILineChars
     {
         int length = count - start;
-        if (HeadlessTextMetrics.IsWide(next) || HeadlessTextMetrics.IsWide(text[count - 1]))
-        {
-            int keep = length;
-            if (IsNoLineStart(next) && keep > 1)
-            {
-                keep--;
-            }
-
-            while (keep > 1 && IsNoLineEnd(text[start + keep - 1]))
-            {
-                keep--;
-            }
-
-            return (keep, false);
-        }
-
-        for (int k = length - 1; k >= 0; k--)
-        {
-            char c = text[start + k];
-            if (c == ' ')
-            {
-                return (k, true);
-            }
-
-            if (HeadlessTextMetrics.IsWide(c))
-            {
-                return (k + 1, false);
-            }
-        }
-
-        return (length, false);
-    }
-
-    // How many slots stay on the line, and whether the slot after them (a space) is dropped.
-    // The current line is slots[start..count); the result counts from its start.
-    private static (int Keep, bool DropOne) FindBreak(Slot[] slots, int count, int start, char next)
-    {
-        int length = count - start;
-        if (HeadlessTextMetrics.IsWide(next) || HeadlessTextMetrics.IsWide(slots[count - 1].C))
+        if (HeadlessTextMetrics.IsWide(next) || HeadlessTextMetrics.IsWide(chars[count - 1]))
         {
             // Chinese line rules: closing punctuation never starts a line (it takes the character before it down
             // with it) and opening punctuation never ends one.
@@ -668,7 +632,7 @@ public static class TextLayout
                 keep--;
             }
 
-            while (keep > 1 && IsNoLineEnd(slots[start + keep - 1].C))
+            while (keep > 1 && IsNoLineEnd(chars[start + keep - 1]))
             {
                 keep--;
             }
@@ -678,7 +642,7 @@ public static class TextLayout
 
         for (int k = length - 1; k >= 0; k--)
         {
-            char c = slots[start + k].C;
+            char c = chars[start + k];
             if (c == ' ')
             {
                 return (k, true);
@@ -794,6 +758,23 @@ public static class TextLayout
 
     // A laid-out character: its span, size and advance, and where it stands in the span's text.
     private readonly record struct Slot(char C, int Span, int Size, float Advance, int Index);
+
+    // The characters of a line being broken, read from the text itself or from its slots; structs, so the break
+    // search is compiled for each and reads them directly.
+    private interface ILineChars
+    {
+        char this[int index] { get; }
+    }
+
+    private readonly struct TextChars(string text) : ILineChars
+    {
+        public char this[int index] => text[index];
+    }
+
+    private readonly struct SlotChars(Slot[] slots) : ILineChars
+    {
+        public char this[int index] => slots[index].C;
+    }
 
     // Scratch of the layout in progress, shared because layout runs on the main thread only.
     // Thread-static fields take the t_ prefix, which the naming rules cannot tell from s_.
