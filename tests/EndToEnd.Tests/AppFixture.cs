@@ -91,6 +91,13 @@ internal sealed class AppFixture : IDisposable
     /// <summary>A gateway address on a loopback port that nobody answers on.</summary>
     public static string UnansweredGateway() => "http://127.0.0.1:" + TestKit.LoopbackPort.Closed().ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Starts the built app in a process of its own. A gateway of the test's own that nobody answers on goes first, so
+    /// a later one in <paramref name="args"/> wins and a server a user runs on the default port gets nothing.
+    /// </summary>
+    public static ChildProcess StartApp(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
+        ChildProcess.Start(Path.Combine(AppDir, "Tarn.Desktop.dll"), ["--gateway", UnansweredGateway(), .. args], environment);
+
     public void Stop()
     {
         if (_world is null)

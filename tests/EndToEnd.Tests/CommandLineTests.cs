@@ -17,8 +17,6 @@ public sealed class CommandLineTests : IDisposable
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "tarn-e2e-cli", Guid.NewGuid().ToString("N"));
 
-    private static string Program => Path.Combine(AppFixture.AppDir, "Tarn.Desktop.dll");
-
     public void Dispose()
     {
         try
@@ -192,9 +190,7 @@ public sealed class CommandLineTests : IDisposable
 
     private ChildProcess RunIn(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
-        // A gateway of the test's own goes first, so a later one given by the test wins and a server a user runs on
-        // the default port gets nothing.
-        var app = ChildProcess.Start(Program, ["--data", _data, "--gateway", AppFixture.UnansweredGateway(), .. args], environment);
+        ChildProcess app = AppFixture.StartApp(["--data", _data, .. args], environment);
         if (!app.WaitForExit(s_bound))
         {
             app.Dispose();

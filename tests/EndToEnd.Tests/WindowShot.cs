@@ -1,7 +1,7 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using StbImageSharp;
+using TestKit;
 using Xunit;
 
 namespace EndToEnd.Tests;
@@ -39,22 +39,9 @@ internal sealed class WindowShot
 
     public static void RunApp(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppFixture.AppDir, "Tarn.Desktop.dll"));
-
-        // An address of the test's own that nobody answers on, so a server a user runs on the default port gets nothing.
-        start.ArgumentList.Add("--gateway");
-        start.ArgumentList.Add(AppFixture.UnansweredGateway());
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using Process process = Process.Start(start)!;
-        System.Threading.Tasks.Task<string> output = process.StandardOutput.ReadToEndAsync();
-        System.Threading.Tasks.Task<string> errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60000), "the app did not finish its frames within a minute");
-        Assert.True(process.ExitCode == 0, "the app failed: " + output.Result + errors.Result);
+        using ChildProcess app = AppFixture.StartApp(args);
+        Assert.True(app.WaitForExit(TimeSpan.FromMinutes(1)), "the app did not finish its frames within a minute");
+        Assert.True(app.ExitCode == 0, "the app failed: " + app);
     }
 
     public static WindowShot Load(string path)
